@@ -1,0 +1,6 @@
+namespace Tavelin.Engine.Input;
+
+public interface IWheelHandler
+{
+    void OnWheel(float delta);
+}

@@ -1,0 +1,12 @@
+namespace Tavelin.Engine.Input;
+
+public enum InputKind
+{
+    PointerDown,
+    PointerMove,
+    PointerUp,
+    Wheel,
+    Text,
+    KeyDown,
+    KeyUp,
+}

@@ -1,0 +1,13 @@
+namespace Tavelin.Engine.Platform;
+
+/// <summary>Remembers the addresses it was asked to open instead of opening them (tests, headless runs).</summary>
+public sealed class NullBrowser : IBrowser
+{
+    private readonly List<string> _opened = new();
+    public IReadOnlyList<string> Opened => _opened;
+    public bool Open(string url)
+    {
+        _opened.Add(url);
+        return true;
+    }
+}

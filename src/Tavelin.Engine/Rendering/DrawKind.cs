@@ -1,0 +1,10 @@
+namespace Tavelin.Engine.Rendering;
+
+public enum DrawKind
+{
+    Rectangle,
+    Picture,
+    Text,
+    PushClip,
+    PopClip,
+}

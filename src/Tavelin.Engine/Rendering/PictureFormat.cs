@@ -1,0 +1,8 @@
+namespace Tavelin.Engine.Rendering;
+
+public enum PictureFormat
+{
+    Png,
+    Jpeg,
+    Svg,
+}

@@ -1,0 +1,3 @@
+namespace Tavelin.Engine.Routines;
+
+public sealed record WaitSeconds(float Seconds);

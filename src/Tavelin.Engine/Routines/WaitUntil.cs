@@ -1,0 +1,3 @@
+namespace Tavelin.Engine.Routines;
+
+public sealed record WaitUntil(Func<bool> Condition);

@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Tavelin.Server.Accounts;
+using Tavelin.Server.Config;
+using Tavelin.Server.Storage;
+using Tavelin.Server.UserData;
+
+namespace Tavelin.Server.Api;
+
+/// <summary>The eight form-post endpoints. Every answer is HTTP 200 with the envelope; failures are status ≠ 1.</summary>
+internal static class ApiEndpoints
+{
+    private const string Score = "user_data_score";
+    private const string Option = "user_data_option";
+    private const string Learned = "user_data_learned";
+    private const int MaxReportLength = 4000;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/Api/User/sendMsg", (HttpContext c) => Run(c, SendMsg));
+        app.MapPost("/Api/User/register", (HttpContext c) => Run(c, Register));
+        app.MapPost("/Api/User/login", (HttpContext c) => Run(c, Login));
+        app.MapPost("/Api/User/forgetPassword", (HttpContext c) => Run(c, ForgetPassword));
+        app.MapPost("/Api/User/wechatLogin", (HttpContext c) => Run(c, WeChatLogin));
+        app.MapPost("/Api/UserSet/serverConfig", (HttpContext c) => Run(c, ServerConfig));
+        app.MapPost("/Api/UserSet/putUserData", (HttpContext c) => Run(c, PutUserData));
+        app.MapPost("/Api/UserSet/getUserData", (HttpContext c) => Run(c, GetUserData));
+    }
+
+    private static async Task<IResult> Run(HttpContext context, Func<HttpContext, IFormCollection, Task<ApiAnswer>> handler)
+    {
+        var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Api");
+        try
+        {
+            if (!context.Request.HasFormContentType)
+                return ApiAnswer.Fail("请求格式不正确").ToResult();
+            IFormCollection form;
+            try
+            {
+                form = await context.Request.ReadFormAsync(context.RequestAborted);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or BadHttpRequestException)
+            {
+                return ApiAnswer.Fail("请求格式不正确").ToResult();
+            }
+            return (await handler(context, form)).ToResult();
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty;
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "处理请求 {Path} 失败", context.Request.Path);
+            return ApiAnswer.Fail("服务器内部错误，请稍后再试").ToResult();
+        }
+    }
+
+    private static string? Field(IFormCollection form, string name) => form.TryGetValue(name, out var value) ? value.ToString() : null;
+
+    private static AccountService Accounts(HttpContext c) => c.RequestServices.GetRequiredService<AccountService>();
+
+    private static long Now(HttpContext c) => c.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
+
+    private static async Task<ApiAnswer> SendMsg(HttpContext c, IFormCollection form) =>
+        await Accounts(c).SendCodeAsync(Field(form, "phone"), c.RequestAborted) is { } error
+            ? ApiAnswer.Fail(error)
+            : ApiAnswer.Success(new Dictionary<string, object?>());
+
+    private static async Task<ApiAnswer> Register(HttpContext c, IFormCollection form) =>
+        await Accounts(c).RegisterAsync(Field(form, "phone"), Field(form, "password"), Field(form, "verification_code"), null, c.RequestAborted) is { } error
+            ? ApiAnswer.Fail(error)
+            : ApiAnswer.Success(new Dictionary<string, object?>());
+
+    private static async Task<ApiAnswer> ForgetPassword(HttpContext c, IFormCollection form) =>
+        await Accounts(c).ResetPasswordAsync(Field(form, "phone"), Field(form, "verification_code"), Field(form, "new_password"), c.RequestAborted) is { } error
+            ? ApiAnswer.Fail(error)
+            : ApiAnswer.Success(new Dictionary<string, object?>());
+
+    private static async Task<ApiAnswer> Login(HttpContext c, IFormCollection form)
+    {
+        var accounts = Accounts(c);
+        var (user, error) = await accounts.CheckPasswordAsync(Field(form, "phone"), Field(form, "password"), c.RequestAborted);
+        if (user is null)
+            return ApiAnswer.Fail(error ?? "账号或密码错误");
+        var token = await accounts.IssueTokenAsync(user.Id, c.RequestAborted);
+        await KeepClientReport(c, user.Id, Field(form, "equipment_info"));
+        return LoginAnswer(user, token);
+    }
+
+    private static async Task<ApiAnswer> WeChatLogin(HttpContext c, IFormCollection form)
+    {
+        var (user, token, error) = await Accounts(c).WeChatLoginAsync(Field(form, "code"), Field(form, "login_token"), c.RequestAborted);
+        if (user is null)
+            return ApiAnswer.Fail(error ?? "微信登录失败");
+        await KeepClientReport(c, user.Id, Field(form, "equipment_info"));
+        return LoginAnswer(user, token);
+    }
+
+    private static ApiAnswer LoginAnswer(UserRecord user, string token) => ApiAnswer.Success(new Dictionary<string, object?>
+    {
+        ["user_id"] = user.Id,
+        ["login_token"] = token,
+        ["user_data_score"] = user.Score,
+        ["open_id"] = user.OpenId ?? "",
+    });
+
+    /// <summary>The client delivers its collected error texts in the "message" member of the login's client information.</summary>
+    private static async Task KeepClientReport(HttpContext c, long userId, string? equipmentInfo)
+    {
+        if (string.IsNullOrEmpty(equipmentInfo) || equipmentInfo.Length > 64 * 1024)
+            return;
+        string message, uniqueId, version;
+        try
+        {
+            using var document = JsonDocument.Parse(equipmentInfo);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return;
+            string Member(string name) =>
+                document.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+            message = Member("message");
+            uniqueId = Member("unique_id");
+            version = Member("app_version");
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        if (message.Length == 0)
+            return;
+        message = message.Length > MaxReportLength ? message[..MaxReportLength] : message;
+        c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.ClientReports")
+            .LogWarning("客户端错误报告 user_id {UserId} 版本 {Version}: {Message}", userId, version, message);
+        await c.RequestServices.GetRequiredService<IServerStore>()
+            .AddClientReportAsync(userId, Cut(uniqueId, 64), Cut(version, 32), message, Now(c), c.RequestAborted);
+    }
+
+    private static string Cut(string text, int length) => text.Length > length ? text[..length] : text;
+
+    /// <summary>Null when the signature holds, else the failure answer.</summary>
+    private static ApiAnswer? CheckSignature(HttpContext c, IFormCollection form)
+    {
+        var options = c.RequestServices.GetRequiredService<ServerOptions>();
+        var problem = RequestSignature.Check(Field(form, "login-token"), Field(form, "time"), Field(form, "sign"), options.SignKey,
+            Now(c), (long)options.SignatureWindow.TotalSeconds);
+        return problem is null ? null : ApiAnswer.Fail(problem, ApiAnswer.BadSignature);
+    }
+
+    private static Task<ApiAnswer> ServerConfig(HttpContext c, IFormCollection form)
+    {
+        if (CheckSignature(c, form) is { } refused)
+            return Task.FromResult(refused);
+        var config = c.RequestServices.GetRequiredService<ClientConfigFile>().Current;
+        var baseAddress = $"{c.Request.Scheme}://{c.Request.Host}";
+        return Task.FromResult(ApiAnswer.Success(new Dictionary<string, object?>
+        {
+            ["client_minimum_version"] = config.MinimumVersion,
+            ["server_time"] = Now(c),
+            ["server_notice"] = Config.ClientConfig.Fill(config.ServerNotice, baseAddress),
+            ["server_config"] = config.ItemsText(baseAddress),
+            ["android_update_address"] = Config.ClientConfig.Fill(config.UpdateAddress, baseAddress),
+        }));
+    }
+
+    private static async Task<(long? UserId, ApiAnswer? Refused)> SignedUser(HttpContext c, IFormCollection form)
+    {
+        if (CheckSignature(c, form) is { } refused)
+            return (null, refused);
+        var userId = await Accounts(c).ResolveTokenAsync(Field(form, "login-token"), c.RequestAborted);
+        return userId is null ? (null, ApiAnswer.Fail("登录已失效，请重新登录", ApiAnswer.BadToken)) : (userId, null);
+    }
+
+    private static ApiAnswer Content(string text) => ApiAnswer.Success(new Dictionary<string, object?> { ["data_content"] = text });
+
+    private static async Task<ApiAnswer> GetUserData(HttpContext c, IFormCollection form)
+    {
+        var (userId, refused) = await SignedUser(c, form);
+        if (userId is not { } user)
+            return refused!;
+        var store = c.RequestServices.GetRequiredService<IServerStore>();
+        var ct = c.RequestAborted;
+        switch (Field(form, "data_type"))
+        {
+            case Score:
+                var record = await store.FindUserByIdAsync(user, ct);
+                return record is null ? ApiAnswer.Fail("登录已失效，请重新登录", ApiAnswer.BadToken) : Content(record.Score.ToString(CultureInfo.InvariantCulture));
+            case Option:
+                return Content(await store.GetSettingsAsync(user, ct) ?? "");
+            case Learned:
+                var entries = await store.GetLearnedAsync(user, ct);
+                return Content(entries.Count == 0 ? "" : LearnedListFormat.Write(entries));
+            default:
+                return ApiAnswer.Fail("未知的数据类型");
+        }
+    }
+
+    private static async Task<ApiAnswer> PutUserData(HttpContext c, IFormCollection form)
+    {
+        var (userId, refused) = await SignedUser(c, form);
+        if (userId is not { } user)
+            return refused!;
+        var store = c.RequestServices.GetRequiredService<IServerStore>();
+        var ct = c.RequestAborted;
+        var content = Field(form, "data_content");
+        switch (Field(form, "data_type"))
+        {
+            case Score:
+                if (!int.TryParse(content, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var change))
+                    return ApiAnswer.Fail("分数格式不正确");
+                var total = await store.AddScoreAsync(user, change, ct);
+                return Content(total.ToString(CultureInfo.InvariantCulture));
+            case Option:
+                if (!SettingsFormat.IsValid(content))
+                    return ApiAnswer.Fail("设置数据格式不正确");
+                await store.PutSettingsAsync(user, content!, Now(c), ct);
+                return Content("");
+            case Learned:
+                if (LearnedListFormat.Parse(content) is not { } entries)
+                    return ApiAnswer.Fail("已学汉字数据格式不正确");
+                await store.MergeLearnedAsync(user, entries, ct);
+                return Content("");
+            default:
+                return ApiAnswer.Fail("未知的数据类型");
+        }
+    }
+
+    public static void LimitForms(IServiceCollection services) =>
+        services.Configure<FormOptions>(o =>
+        {
+            o.ValueLengthLimit = 1024 * 1024;
+            o.KeyLengthLimit = 256;
+            o.ValueCountLimit = 64;
+        });
+}

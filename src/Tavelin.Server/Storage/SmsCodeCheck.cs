@@ -1,0 +1,10 @@
+namespace Tavelin.Server.Storage;
+
+internal enum SmsCodeCheck
+{
+    Accepted,
+    Wrong,
+    Expired,
+    TooManyAttempts,
+    Missing,
+}
