@@ -1,3 +1,7 @@
+using Tavelin.App.core;
+using Tavelin.App.shell;
+using Tavelin.App.shell.password;
+using Tavelin.App.shell.timeout;
 using Tavelin.Engine.Host;
 
 namespace Tavelin.App;
@@ -8,11 +12,23 @@ public static class TavelinApplication
     /// <summary>Registers every screen and template; the desktop program and the tests both start here.</summary>
     public static void Configure(GameHost host)
     {
+        var r = host.Registry;
+        r.RegisterPrefab(PopupLayout.PrefabName, PopupLayout.Build);
+        r.Register(ScriptScenePassword.SceneName, ScenePasswordLayout.Build);
+        r.Register(ScriptSceneTimeout.SceneName, SceneTimeoutLayout.Build);
+        host.StateSnapshot = () => StateSnapshot.Write(VelkData.Instance(host));
     }
 
-    /// <summary>Opens the first screen and runs the start hooks.</summary>
-    public static void Start(GameHost host)
+    /// <summary>Runs the two start hooks and opens the first screen.</summary>
+    public static void Start(GameHost host, IHostBridge? bridge = null)
     {
-        host.LoadSceneNow("ScenePassword");
+        var data = VelkData.Instance(host);
+        if (bridge != null) data.HostBridge = bridge;
+        VelkData.AppInit(host);
+        Init.InitApp(host);
+        // Until the startup screen exists, the parent gate is the first screen and both of its ways lead on.
+        data.JumpSceneNameAfterPasswordCorrect = ScriptSceneTimeout.SceneName;
+        data.JumpSceneNameAfterPasswordGiveup = ScriptSceneTimeout.SceneName;
+        host.LoadSceneNow(ScriptScenePassword.SceneName);
     }
 }

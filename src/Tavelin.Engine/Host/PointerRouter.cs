@@ -57,7 +57,7 @@ internal sealed class PointerRouter
         {
             if (_pressed == null && n.GetComponent<IPointerHandler>() is { } h) { _pressed = h; _pressedNode = n; }
             if (_dragTarget == null && n.GetComponent<IDragHandler>() is { } d) _dragTarget = d;
-            if (focus == null && n.GetComponent<ITextReceiver>() is { } t) focus = t;
+            if (focus == null && n.GetComponent<ITextReceiver>() is { } t && (t is not InputField f || (f.Interactable && f.Enabled))) focus = t;
         }
         _host.SetFocus(focus);
         Safe(() => _pressed?.OnPointerDown(p));

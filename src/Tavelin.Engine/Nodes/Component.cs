@@ -16,6 +16,7 @@ public abstract class Component
     public GameHost Host => Node.Host;
 
     internal void Attach(Node node) => _node = node;
+    internal bool IsAttached => _node != null;
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 

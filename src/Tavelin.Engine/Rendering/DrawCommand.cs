@@ -12,6 +12,10 @@ public struct DrawCommand
     public Color BorderColor;
     public float BorderWidth;
     public Picture? Picture;
+    /// <summary>The part of the picture to draw, in the picture's pixels; null draws all of it.</summary>
+    public RectF? SourceRect;
+    /// <summary>Clockwise rotation in degrees about the centre of Rect (y points down).</summary>
+    public float Rotation;
     public string? Text;
     public float FontSize;
     public TextAlign Align;

@@ -31,10 +31,11 @@ public sealed class DrawList
         c.Rect = rect; c.Color = color; c.CornerRadius = cornerRadius; c.BorderColor = borderColor; c.BorderWidth = borderWidth;
     }
 
-    public void Picture(Picture picture, RectF rect, Color tint)
+    /// <summary>Draws the picture, or the sourceRect part of it (in its pixels), into rect, turned clockwise by rotation degrees about rect's centre.</summary>
+    public void Picture(Picture picture, RectF rect, Color tint, RectF? sourceRect = null, float rotation = 0)
     {
         ref var c = ref Add(DrawKind.Picture);
-        c.Picture = picture; c.Rect = rect; c.Color = tint;
+        c.Picture = picture; c.Rect = rect; c.Color = tint; c.SourceRect = sourceRect; c.Rotation = rotation;
     }
 
     public void Text(string text, RectF rect, float fontSize, Color color, TextAlign align, bool wrap, IReadOnlyList<ColorSpan>? spans, float lineSpacing = 1.2f)

@@ -18,15 +18,18 @@ internal static class ApiEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/Api/User/sendMsg", (HttpContext c) => Run(c, SendMsg));
-        app.MapPost("/Api/User/register", (HttpContext c) => Run(c, Register));
-        app.MapPost("/Api/User/login", (HttpContext c) => Run(c, Login));
-        app.MapPost("/Api/User/forgetPassword", (HttpContext c) => Run(c, ForgetPassword));
-        app.MapPost("/Api/User/wechatLogin", (HttpContext c) => Run(c, WeChatLogin));
-        app.MapPost("/Api/UserSet/serverConfig", (HttpContext c) => Run(c, ServerConfig));
-        app.MapPost("/Api/UserSet/putUserData", (HttpContext c) => Run(c, PutUserData));
-        app.MapPost("/Api/UserSet/getUserData", (HttpContext c) => Run(c, GetUserData));
+        app.MapPost("/Api/User/sendMsg", Route(SendMsg));
+        app.MapPost("/Api/User/register", Route(Register));
+        app.MapPost("/Api/User/login", Route(Login));
+        app.MapPost("/Api/User/forgetPassword", Route(ForgetPassword));
+        app.MapPost("/Api/User/wechatLogin", Route(WeChatLogin));
+        app.MapPost("/Api/UserSet/serverConfig", Route(ServerConfig));
+        app.MapPost("/Api/UserSet/putUserData", Route(PutUserData));
+        app.MapPost("/Api/UserSet/getUserData", Route(GetUserData));
     }
+
+    private static Delegate Route(Func<HttpContext, IFormCollection, Task<ApiAnswer>> handler) =>
+        (Func<HttpContext, Task<IResult>>)(context => Run(context, handler));
 
     private static async Task<IResult> Run(HttpContext context, Func<HttpContext, IFormCollection, Task<ApiAnswer>> handler)
     {

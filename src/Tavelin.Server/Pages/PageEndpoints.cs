@@ -16,7 +16,7 @@ internal static class PageEndpoints
         app.MapGet("/app/jump/{picture}.png", (string picture, PictureRenderer pictures) =>
             pictures.Render(picture) is { } png ? Results.File(png, "image/png") : Results.NotFound());
 
-        app.MapMethods("/index.php", ["GET", "POST"], Dispatch);
+        app.MapMethods("/index.php", ["GET", "POST"], (Func<HttpContext, Task<IResult>>)Dispatch);
     }
 
     private static async Task<IResult> Dispatch(HttpContext context)

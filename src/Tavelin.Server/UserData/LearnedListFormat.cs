@@ -31,7 +31,8 @@ internal static class LearnedListFormat
                     return null;
                 var name = v.GetString() ?? "";
                 var time = t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : t.GetRawText();
-                if (name.Length < 3 || name.Length > MaxNameLength || name[0] != '<' || name[^1] != '>' || time.Length > MaxTimeLength)
+                if (name.Length < 3 || name.Length > MaxNameLength || name[0] != '<' || name[^1] != '>' || time.Length > MaxTimeLength
+                    || name.Any(char.IsControl) || time.Any(char.IsControl))
                     return null;
                 entries.Add(new LearnedEntry(name, time));
             }

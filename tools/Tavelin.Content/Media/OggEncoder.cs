@@ -6,7 +6,8 @@ public static class OggEncoder
     /// <summary>Quality -1 to 10; low values keep voices and music small, which the packages need.</summary>
     public static void Encode(string wavPath, string oggPath, int quality = 0, int? resample = null)
     {
-        var arguments = new List<string> { "-Q", "-q", quality.ToString(), "--downmix" };
+        // A fixed stream serial (oggenc picks a random one) makes the output repeatable.
+        var arguments = new List<string> { "-Q", "-q", quality.ToString(), "--downmix", "-s", "20240101" };
         if (resample is int rate)
             arguments.AddRange(["--resample", rate.ToString()]);
         arguments.AddRange(["-o", oggPath, wavPath]);

@@ -12,6 +12,16 @@ public static class PackageCommands
             case "sounds":
                 ResourceSoundList.Build(args.Contains("--essential") ? ResourceSoundList.Essential : ResourceSoundList.All, ContentPaths.Resources, output);
                 return 0;
+            case "package":
+                return BuildPackage(args, output, error);
+            case "inspect":
+                return Inspect(args, output, error);
+            case "strokes":
+                BuildHandwrittenData([1, 2], output);
+                return 0;
+            case "shipped":
+                BuildShipped(output);
+                return 0;
             case "font":
                 BuildFont(Options(args, "--text"), output);
                 return 0;
@@ -19,6 +29,105 @@ public static class PackageCommands
                 error.WriteLine($"error: unknown command '{args[0]}' (try --help)");
                 return 2;
         }
+    }
+
+    /// <summary>`package NAME --out DIR`: the interface the companion server calls to build a package on demand.</summary>
+    static int BuildPackage(string[] args, TextWriter output, TextWriter error)
+    {
+        var name = args.Length > 1 ? PackageName.Parse(args[1]) : null;
+        var outDirectory = Options(args, "--out").LastOrDefault();
+        if (name == null)
+        {
+            error.WriteLine($"error: '{(args.Length > 1 ? args[1] : "")}' is not a package name; use characterinfo001.ab … characterinfo013.ab, picturebook001.ab or picturebook002.ab");
+            return 2;
+        }
+        if (string.IsNullOrEmpty(outDirectory))
+        {
+            error.WriteLine("error: missing --out DIR");
+            return 2;
+        }
+        Build(name, outDirectory, output);
+        return 0;
+    }
+
+    static void Build(PackageName name, string outDirectory, TextWriter output)
+    {
+        // Fail early, before any work, when a program the package needs is missing.
+        ExternalTool.Require("espeak-ng");
+        ExternalTool.Require("oggenc");
+        if (name.IsPictureBook)
+        {
+            PictureBookPackageBuilder.Build(name, outDirectory, output);
+            return;
+        }
+        ExternalTool.Require("ffmpeg");
+        var catalogue = CharacterRecord.ReadCatalogue(ContentPaths.Catalogue);
+        var builder = new CharacterPackageBuilder(Strokes.StrokeDataSource.Open(ContentPaths.Cache), GlyphFont, output);
+        builder.Build(name, catalogue, outDirectory);
+    }
+
+    /// <summary>The bold cut reads better at picture size; the regular one serves when it is missing.</summary>
+    static string GlyphFont
+    {
+        get
+        {
+            var regular = ContentPaths.SourceKaiFont;
+            var bold = regular.Replace("-Regular", "-Bold");
+            return File.Exists(bold) ? bold : regular;
+        }
+    }
+
+    static int Inspect(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length < 2)
+        {
+            error.WriteLine("error: usage: inspect FILE");
+            return 2;
+        }
+        using var package = PackageReader.Open(args[1], out var problem);
+        if (package == null)
+        {
+            error.WriteLine($"error: {args[1]} is not a usable package: {problem}");
+            return 1;
+        }
+        output.WriteLine($"{package.Manifest.Name}: {package.Manifest.Assets.Count} assets");
+        foreach (var item in package.Manifest.Assets)
+            output.WriteLine($"{item.Name}\t{item.Kind}\t{package.SizeOf(item)}");
+        return 0;
+    }
+
+    /// <summary>The tracing data of every character of the given packages, as resources "HandwrittenData/{ID}".</summary>
+    static void BuildHandwrittenData(int[] packages, TextWriter output)
+    {
+        var catalogue = CharacterRecord.ReadCatalogue(ContentPaths.Catalogue);
+        var source = Strokes.StrokeDataSource.Open(ContentPaths.Cache);
+        var classifier = new Strokes.StrokeKindClassifier(Strokes.StrokeNameTable.Open(ContentPaths.Cache));
+        Directory.CreateDirectory(ContentPaths.HandwrittenData);
+        int written = 0;
+        foreach (var record in catalogue.Where(r => packages.Contains(r.ABFileNumber)))
+        {
+            var strokes = source.Find(record.Name[0]);
+            if (strokes == null)
+            {
+                output.WriteLine($"warning: no stroke data for {record.Name} (ID {record.ID})");
+                continue;
+            }
+            var data = Strokes.HandwrittenData.From(strokes, classifier.Classify(strokes), record.ID);
+            var target = Path.Combine(ContentPaths.HandwrittenData, $"{record.ID}.json");
+            File.WriteAllText(target + ".tmp", data.ToJson());
+            File.Move(target + ".tmp", target, overwrite: true);
+            written++;
+        }
+        output.WriteLine($"HandwrittenData: {written} characters");
+    }
+
+    static void BuildShipped(TextWriter output)
+    {
+        ResourceSoundList.Build(ResourceSoundList.All, ContentPaths.Resources, output);
+        BuildHandwrittenData([1, 2], output);
+        foreach (var name in new[] { PackageName.Character(1), PackageName.Character(2), PackageName.PictureBook(1), PackageName.PictureBook(2) })
+            Build(name, ContentPaths.ShippedPackages, output);
+        BuildFont([], output);
     }
 
     /// <summary>Every value following the given option.</summary>

@@ -6,6 +6,9 @@ namespace Tavelin.Content.Packages;
 /// <summary>Writes a package file: a ZIP archive with "manifest.json" and one entry per asset.</summary>
 public static class PackageWriter
 {
+    // Entries carry a fixed time so that rebuilding unchanged content gives an identical file.
+    static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>
     /// Writes to a temporary file beside the target and renames it into place only once complete, so a
     /// reader (or a download in progress) never sees half a package.
@@ -36,6 +39,7 @@ public static class PackageWriter
                     Assets = assets.Select(a => new PackageManifest.Item { Name = a.Name, Kind = a.Kind, Entry = a.Entry }).ToList(),
                 };
                 var manifestEntry = zip.CreateEntry(PackageReader.ManifestEntry, CompressionLevel.Optimal);
+                manifestEntry.LastWriteTime = FixedTime;
                 using (var writer = manifestEntry.Open())
                     JsonSerializer.Serialize(writer, manifest, new JsonSerializerOptions { WriteIndented = true });
                 foreach (var asset in assets)
@@ -43,6 +47,7 @@ public static class PackageWriter
                     // PNG, OGG and GIF are compressed already; deflating them again only costs time.
                     var level = asset.Kind is AssetKind.Skeleton or AssetKind.Material ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
                     var entry = zip.CreateEntry(asset.Entry, level);
+                    entry.LastWriteTime = FixedTime;
                     using var output = entry.Open();
                     output.Write(asset.Data);
                 }

@@ -3,7 +3,10 @@ using Tavelin.Content.Media;
 
 namespace Tavelin.Content.Strokes;
 
-/// <summary>Assembles animation frames into a looping GIF with ffmpeg (one shared palette, no dithering).</summary>
+/// <summary>
+/// Assembles opaque animation frames into a looping GIF with ffmpeg: one shared palette, no dithering, and
+/// each frame stored as its difference from the one before, which keeps a stroke animation a few KB.
+/// </summary>
 public static class GifAssembler
 {
     public static byte[] Assemble(IEnumerable<SKBitmap> frames, int framesPerSecond, int maximumColours = 32)
@@ -25,8 +28,8 @@ public static class GifAssembler
             ExternalTool.Run("ffmpeg", [
                 "-hide_banner", "-loglevel", "error", "-y", "-framerate", framesPerSecond.ToString(),
                 "-i", Path.Combine(work.FullName, "frame%04d.png"),
-                "-filter_complex", $"[0:v]split[a][b];[a]palettegen=max_colors={maximumColours}:stats_mode=full[p];[b][p]paletteuse=dither=none:diff_mode=rectangle",
-                "-loop", "0", output]);
+                "-filter_complex", $"[0:v]split[a][b];[a]palettegen=max_colors={maximumColours}:reserve_transparent=0:stats_mode=full[p];[b][p]paletteuse=dither=none:diff_mode=rectangle",
+                "-gifflags", "+offsetting+transdiff", "-loop", "0", output]);
             return File.ReadAllBytes(output);
         }
         finally

@@ -59,12 +59,14 @@ public sealed class HandwrittenData
                 var gap = MathF.Sqrt((p.X - last.X) * (p.X - last.X) + (p.Y - last.Y) * (p.Y - last.Y));
                 int pieces = (int)MathF.Ceiling(gap / MaximumSpacing);
                 for (int k = 1; k < pieces; k++)
-                    result.Add(new SurfacePoint(last.X + (p.X - last.X) * k / pieces, last.Y + (p.Y - last.Y) * k / pieces));
+                    result.Add(Rounded(last.X + (p.X - last.X) * k / pieces, last.Y + (p.Y - last.Y) * k / pieces));
             }
-            result.Add(new SurfacePoint(MathF.Round(p.X, 1), MathF.Round(p.Y, 1)));
+            result.Add(Rounded(p.X, p.Y));
         }
         return result;
     }
+
+    static SurfacePoint Rounded(float x, float y) => new(MathF.Round(x, 1), MathF.Round(y, 1));
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 

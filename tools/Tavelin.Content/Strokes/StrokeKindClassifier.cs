@@ -34,7 +34,8 @@ public sealed class StrokeKindClassifier(StrokeNameTable? names)
         "点" or "点2" => StokeEnum.dian,
         "提" => StokeEnum.ti,
         "横折" => StokeEnum.hengzhe,
-        "竖弯" => StokeEnum.shuwan,
+        // The table files 竖折 (山, 出) under 竖弯; a sharp corner tells them apart.
+        "竖弯" => StrokeGeometry.SharpestTurn(median) > 65 ? StokeEnum.shuzhe : StokeEnum.shuwan,
         "竖钩" => StokeEnum.shugou,
         "弯钩" => StokeEnum.wangou,
         "撇折" => StokeEnum.piezhe,
@@ -105,12 +106,12 @@ public sealed class StrokeKindClassifier(StrokeNameTable? names)
         };
     }
 
-    /// <summary>斜钩 runs steeply down to the right; 卧钩 lies flat.</summary>
+    /// <summary>斜钩 (戈, 我) is taller than wide; 卧钩 (心) lies flat.</summary>
     static bool IsSteep(IReadOnlyList<StrokePoint> median)
     {
-        var start = median[0];
-        var lowest = median.MaxBy(p => p.Y);
-        return lowest.Y - start.Y > 0.7f * MathF.Abs(lowest.X - start.X);
+        var width = median.Max(p => p.X) - median.Min(p => p.X);
+        var height = median.Max(p => p.Y) - median.Min(p => p.Y);
+        return height > 0.9f * width;
     }
 
     /// <summary>横钩 ends in a hook much shorter than its horizontal; 横撇 in a long sweep.</summary>
@@ -128,19 +129,14 @@ public sealed class StrokeKindClassifier(StrokeNameTable? names)
     /// <summary>横折弯 bends round into its last part; 横折折 turns at a corner.</summary>
     static bool EndsRounded(IReadOnlyList<StrokePoint> median) => StrokeGeometry.SharpestTurn(median) < 70;
 
+    /// <summary>
+    /// 横折弯钩 (九, 几) runs along a long flat bottom before its hook; 横斜钩 (飞, 风) curves
+    /// straight into the hook. Measured as the width of the part lying within 60 units of the lowest point.
+    /// </summary>
     static bool HasFlatBottom(IReadOnlyList<StrokePoint> median)
     {
-        int lowest = 0;
-        for (int i = 1; i < median.Count; i++)
-            if (median[i].Y > median[lowest].Y) lowest = i;
-        // Walk back from the lowest point to the first point more than 60 units away.
-        for (int i = lowest - 1; i >= 0; i--)
-        {
-            var dx = median[lowest].X - median[i].X;
-            var dy = median[lowest].Y - median[i].Y;
-            if (dx * dx + dy * dy > 60 * 60)
-                return MathF.Abs(dx) > 1.5f * MathF.Abs(dy);
-        }
-        return false;
+        var bottom = median.Max(p => p.Y);
+        var near = median.Where(p => p.Y > bottom - 60).ToList();
+        return near.Max(p => p.X) - near.Min(p => p.X) > 230;
     }
 }

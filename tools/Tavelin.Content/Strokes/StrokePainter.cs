@@ -22,9 +22,10 @@ public static class StrokePainter
     }
 
     /// <summary>The 田-grid writing square children know from their exercise books.</summary>
-    public static void DrawGrid(SKCanvas canvas, float side)
+    /// <param name="opaque">Fills the corners too; GIF frames must be opaque to be stored as small differences.</param>
+    public static void DrawGrid(SKCanvas canvas, float side, bool opaque = false)
     {
-        canvas.Clear(SKColors.Transparent);
+        canvas.Clear(opaque ? Paper : SKColors.Transparent);
         float inset = side * 0.02f;
         var box = new SKRect(inset, inset, side - inset, side - inset);
         using var fill = new SKPaint { Color = Paper, IsAntialias = true };
@@ -63,7 +64,7 @@ public static class StrokePainter
     {
         var bitmap = new SKBitmap(side, side, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var canvas = new SKCanvas(bitmap);
-        DrawGrid(canvas, side);
+        DrawGrid(canvas, side, opaque: true);
         for (int i = 0; i < strokes.Count; i++)
         {
             using var path = Outline(strokes, i, side);

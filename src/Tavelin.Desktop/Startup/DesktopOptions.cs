@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Tavelin.Desktop.Startup;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Tavelin [--data-dir DIR] [--settings FILE] [--assets DIR] [--fullscreen] [--screenshot FILE.png] [--frames N] " +
+        "[--script FILE] [--stats] [--text-log FILE] [--seed N]";
+
+    public string? DataDirectory { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public string? AssetsDirectory { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    /// <summary>Frames to render before the screenshot (or before quitting when no screenshot is asked for).</summary>
+    public int? Frames { get; private set; }
+    public string? ScriptFile { get; private set; }
+    public bool Stats { get; private set; }
+    public string? TextLogFile { get; private set; }
+    /// <summary>Settings that options add on top of the settings file (the seed, later the server address).</summary>
+    public Dictionary<string, string> ExtraSettings { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Frames before the screenshot when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Reads the arguments; null with a one-line reason when they are not understood.</summary>
+    public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--fullscreen": o.Fullscreen = true; continue;
+                case "--stats": o.Stats = true; continue;
+            }
+            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed"))
+            {
+                error = $"unknown option {name}";
+                return null;
+            }
+            var value = Value();
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                error = $"{name} needs a value";
+                return null;
+            }
+            switch (name)
+            {
+                case "--data-dir": o.DataDirectory = value; break;
+                case "--settings": o.SettingsFile = value; break;
+                case "--assets": o.AssetsDirectory = value; break;
+                case "--screenshot": o.ScreenshotFile = value; break;
+                case "--script": o.ScriptFile = value; break;
+                case "--text-log": o.TextLogFile = value; break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return null;
+                    }
+                    o.Frames = frames;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o.ExtraSettings["RandomSeed"] = seed.ToString(CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The frame at which the run ends by itself, or null to run until asked to quit.</summary>
+    public int? FrameLimit => Frames ?? (ScreenshotFile != null ? DefaultScreenshotFrames : null);
+}

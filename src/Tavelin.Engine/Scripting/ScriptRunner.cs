@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Text.Json;
+using Tavelin.Engine.Host;
+using Tavelin.Engine.Input;
+
+namespace Tavelin.Engine.Scripting;
+
+/// <summary>
+/// Plays a run script against a host across frames. Call <see cref="Update"/> once before each frame;
+/// commands that act on the screen (tap, type, shot) let one frame pass before the next command, waits
+/// are measured on the host's frame clock. A failed expectation, a wait that times out or an object that
+/// is not there stops the script with <see cref="Failure"/> set.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private const int DragMoves = 6;
+
+    private readonly GameHost _host;
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly Func<Vector2, Vector2> _toScreen;
+    private int _index;
+    private bool _started;
+    private double _startTime;
+    private long _startFrame;
+    private int _dragStep;
+    private Vector2 _dragFrom;
+
+    /// <param name="toScreen">Maps layout units to window pixels for the events' screen positions.</param>
+    public ScriptRunner(GameHost host, IReadOnlyList<ScriptCommand> commands, Func<Vector2, Vector2>? toScreen = null)
+    {
+        _host = host;
+        _commands = commands;
+        _toScreen = toScreen ?? (p => p);
+    }
+
+    /// <summary>Asked to save a picture of the next drawn frame to the file.</summary>
+    public Action<string>? ScreenshotRequested { get; set; }
+
+    public bool IsFinished { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Why the script stopped early, as one line; null while it runs or after it ended well.</summary>
+    public string? Failure { get; private set; }
+    /// <summary>0 while running or after a good end, 2 after a failure.</summary>
+    public int ExitCode => Failure == null ? 0 : 2;
+
+    public void Update()
+    {
+        while (!IsFinished)
+        {
+            if (_index >= _commands.Count) { IsFinished = true; return; }
+            var c = _commands[_index];
+            if (!_started)
+            {
+                _started = true;
+                _startTime = _host.RealTime;
+                _startFrame = _host.FrameCount;
+                _dragStep = 0;
+            }
+            if (!Execute(c)) return;
+            _index++;
+            _started = false;
+            if (LetsFramePass(c.Verb)) return;
+        }
+    }
+
+    private static bool LetsFramePass(ScriptVerb verb) => verb is ScriptVerb.Tap or ScriptVerb.Type or ScriptVerb.KeyBack or ScriptVerb.Shot;
+
+    /// <summary>True when the command is done; false when it waits for later frames.</summary>
+    private bool Execute(ScriptCommand c)
+    {
+        switch (c.Verb)
+        {
+            case ScriptVerb.Tap:
+            {
+                if (!TryFind(c, out var at)) return false;
+                Pointer(InputKind.PointerDown, at);
+                Pointer(InputKind.PointerUp, at);
+                return true;
+            }
+            case ScriptVerb.Drag:
+            {
+                if (_dragStep == 0)
+                {
+                    if (!TryFind(c, out _dragFrom)) return false;
+                    Pointer(InputKind.PointerDown, _dragFrom);
+                    _dragStep = 1;
+                    return false;
+                }
+                var by = new Vector2((float)c.Number, (float)c.Number2);
+                if (_dragStep <= DragMoves)
+                {
+                    Pointer(InputKind.PointerMove, _dragFrom + by * _dragStep / DragMoves);
+                    _dragStep++;
+                    return false;
+                }
+                if (_dragStep == DragMoves + 1)
+                {
+                    Pointer(InputKind.PointerUp, _dragFrom + by);
+                    _dragStep++;
+                    return false;
+                }
+                // the release has had its frame
+                return true;
+            }
+            case ScriptVerb.Type:
+                _host.Enqueue(new InputEvent(InputKind.Text, default, default, Text: c.Argument));
+                return true;
+            case ScriptVerb.KeyBack:
+                _host.Enqueue(new InputEvent(InputKind.KeyDown, default, default, Key: Key.Back));
+                _host.Enqueue(new InputEvent(InputKind.KeyUp, default, default, Key: Key.Back));
+                return true;
+            case ScriptVerb.Wait:
+                return _host.RealTime - _startTime >= c.Number - 1e-9;
+            case ScriptVerb.WaitScene:
+                if (_host.CurrentSceneName == c.Argument) return true;
+                if (_host.RealTime - _startTime > c.Number)
+                    Fail(c, $"wait-scene {c.Argument}: still on {SceneForMessage()} after {c.Number:0.###} s");
+                return false;
+            case ScriptVerb.Frames:
+                return _host.FrameCount - _startFrame >= (long)c.Number;
+            case ScriptVerb.Shot:
+                ScreenshotRequested?.Invoke(c.Argument);
+                return true;
+            case ScriptVerb.State:
+                return WriteState(c);
+            case ScriptVerb.ExpectScene:
+                if (_host.CurrentSceneName == c.Argument) return true;
+                Fail(c, $"expect-scene {c.Argument}: the open scene is {SceneForMessage()}");
+                return false;
+            case ScriptVerb.Quit:
+                QuitRequested = true;
+                IsFinished = true;
+                _host.Quit();
+                return false;
+            default:
+                Fail(c, $"cannot run {c.Verb}");
+                return false;
+        }
+    }
+
+    private bool TryFind(ScriptCommand c, out Vector2 centre)
+    {
+        var node = _host.Find(c.Argument);
+        if (node == null || !node.ActiveInHierarchy)
+        {
+            centre = default;
+            Fail(c, $"no visible object {c.Argument} on {SceneForMessage()}");
+            return false;
+        }
+        centre = node.WorldRect.Center;
+        return true;
+    }
+
+    private void Pointer(InputKind kind, Vector2 at) => _host.Enqueue(new InputEvent(kind, at, _toScreen(at)));
+
+    private bool WriteState(ScriptCommand c)
+    {
+        string json;
+        try
+        {
+            json = _host.StateSnapshot?.Invoke() ?? JsonSerializer.Serialize(new Dictionary<string, string> { ["scene"] = _host.CurrentSceneName });
+        }
+        catch (Exception ex)
+        {
+            Fail(c, $"state: the application's snapshot failed: {ex.GetType().Name}: {ex.Message}");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(c.Argument));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(c.Argument, json);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail(c, $"state: cannot write {c.Argument}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private string SceneForMessage() => _host.CurrentSceneName.Length == 0 ? "(no scene)" : _host.CurrentSceneName;
+
+    private void Fail(ScriptCommand c, string why)
+    {
+        Failure = $"script line {c.Line}: {why}";
+        IsFinished = true;
+        _host.Log.Error(Failure);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Tavelin.Engine.Scripting;
+
+/// <summary>The commands a run script understands.</summary>
+public enum ScriptVerb
+{
+    Tap,
+    Drag,
+    Type,
+    KeyBack,
+    Wait,
+    WaitScene,
+    Frames,
+    Shot,
+    State,
+    ExpectScene,
+    Quit,
+}

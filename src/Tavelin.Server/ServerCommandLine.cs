@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Tavelin.Server;
+
+/// <summary>Reads the command line and the environment into <see cref="ServerOptions"/>; never throws.</summary>
+internal static class ServerCommandLine
+{
+    public const string Usage = """
+        usage: Tavelin.Server --data-dir DIR [--urls URL[;URL]] [--sign-key KEY] [--postgres CONNECTION] [--dev]
+                              [--assets DIR] [--content-tool PROGRAM [--content-tool-arg ARG]...]
+                              [--signature-window SECONDS] [--password-iterations N]
+                              [--speech-app-id ID] [--speech-api-key KEY] [--speech-api-secret SECRET]
+        environment: TAVELIN_SIGN_KEY, TAVELIN_POSTGRES, TAVELIN_SPEECH_APP_ID, TAVELIN_SPEECH_API_KEY, TAVELIN_SPEECH_API_SECRET
+        """;
+
+    public static ServerOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string error)
+    {
+        error = "";
+        var options = new ServerOptions
+        {
+            SignKey = environment("TAVELIN_SIGN_KEY"),
+            PostgresConnection = environment("TAVELIN_POSTGRES"),
+            SpeechAppId = environment("TAVELIN_SPEECH_APP_ID"),
+            SpeechApiKey = environment("TAVELIN_SPEECH_API_KEY"),
+            SpeechApiSecret = environment("TAVELIN_SPEECH_API_SECRET"),
+        };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name == "--dev")
+            {
+                options.Dev = true;
+                continue;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value";
+                return null;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--urls":
+                    foreach (var url in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        options.Urls.Add(url);
+                    break;
+                case "--data-dir": options.DataDirectory = value; break;
+                case "--sign-key": options.SignKey = value; break;
+                case "--postgres": options.PostgresConnection = value; break;
+                case "--assets": options.AssetsDirectory = value; break;
+                case "--content-tool": options.ContentToolCommand.Insert(0, value); break;
+                case "--content-tool-arg": options.ContentToolCommand.Add(value); break;
+                case "--speech-app-id": options.SpeechAppId = value; break;
+                case "--speech-api-key": options.SpeechApiKey = value; break;
+                case "--speech-api-secret": options.SpeechApiSecret = value; break;
+                case "--signature-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds):
+                    options.SignatureWindow = TimeSpan.FromSeconds(seconds);
+                    break;
+                case "--password-iterations" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10_000:
+                    options.PasswordIterations = n;
+                    break;
+                default:
+                    error = $"unknown or invalid option {name} {value}";
+                    return null;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+        {
+            error = "--data-dir is required";
+            return null;
+        }
+        return options;
+    }
+}

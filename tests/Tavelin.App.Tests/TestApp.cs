@@ -1,0 +1,33 @@
+using Tavelin.App.core;
+using Tavelin.App.shell;
+using Tavelin.Engine.Host;
+
+namespace Tavelin.App.Tests;
+
+/// <summary>A headless application for tests: its own data directory, a manual clock, scripted host and draws.</summary>
+public sealed class TestApp : IDisposable
+{
+    public TestApp(HeadlessOptions? options = null)
+    {
+        Headless = new HeadlessHost(options);
+        TavelinApplication.Configure(Host);
+        Data = VelkData.Instance(Host);
+        Bridge = new ScriptedHostBridge();
+        TavelinApplication.Start(Host, Bridge);
+        Headless.Step();
+    }
+
+    public HeadlessHost Headless { get; }
+    public GameHost Host => Headless.Host;
+    public VelkData Data { get; }
+    public ScriptedHostBridge Bridge { get; }
+    public string Scene => Host.CurrentSceneName;
+
+    public void Open(string scene)
+    {
+        Host.LoadSceneNow(scene);
+        Headless.Step();
+    }
+
+    public void Dispose() => Headless.Dispose();
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using System.Text.Json;
+using Tavelin.Engine.Host;
+using Tavelin.Engine.Input;
+using Tavelin.Engine.Nodes;
+using Tavelin.Engine.Routines;
+using Tavelin.Engine.Scenes;
+using Tavelin.Engine.Scripting;
+using Tavelin.Engine.Ui;
+
+namespace Tavelin.Engine.Tests.Scripting;
+
+public class ScriptRunnerTests : IDisposable
+{
+    private readonly HeadlessHost _headless = new();
+    private readonly TextSink _sink = new();
+    private readonly DragSink _dragSink = new();
+
+    public ScriptRunnerTests()
+    {
+        var host = _headless.Host;
+        host.Registry.Register("SceneA", scene =>
+        {
+            var canvas = FullScreen(scene.Add("Canvas"));
+            var go = Child(canvas, "ButtonGo", new Vector2(-400, 0));
+            go.AddComponent<Image>();
+            go.AddComponent<Button>().AddListener(() => host.LoadScene("SceneB"));
+            var input = Child(canvas, "Input", new Vector2(0, 0));
+            input.AddComponent<Image>();
+            input.AddComponent(_sink);
+            var pad = Child(canvas, "Pad", new Vector2(400, 0));
+            pad.AddComponent<Image>();
+            pad.AddComponent(_dragSink);
+        });
+        host.Registry.Register("SceneB", scene =>
+        {
+            var canvas = FullScreen(scene.Add("Canvas"));
+            var later = Child(canvas, "Later", Vector2.Zero);
+            later.AddComponent<Image>();
+            later.AddComponent<LoadAfter>();
+        });
+        host.Registry.Register("SceneC", scene => FullScreen(scene.Add("Canvas")));
+        host.LoadSceneNow("SceneA");
+    }
+
+    public void Dispose() => _headless.Dispose();
+
+    private static Node FullScreen(Node n)
+    {
+        n.AnchorMin = Vector2.Zero; n.AnchorMax = Vector2.One; n.SizeDelta = Vector2.Zero;
+        return n;
+    }
+
+    private static Node Child(Node parent, string name, Vector2 at)
+    {
+        var n = parent.AddChild(name);
+        n.AnchoredPosition = at;
+        n.SizeDelta = new Vector2(200, 200);
+        return n;
+    }
+
+    private ScriptRunner Runner(string script)
+    {
+        Assert.True(ScriptParser.TryParse(script, out var commands, out var error), error);
+        return new ScriptRunner(_headless.Host, commands);
+    }
+
+    /// <summary>Runs the script to its end; the number of frames it took.</summary>
+    private int Run(ScriptRunner runner, int maxFrames = 2000)
+    {
+        var frames = 0;
+        while (frames < maxFrames)
+        {
+            runner.Update();
+            if (runner.IsFinished) break;
+            _headless.Step();
+            frames++;
+        }
+        Assert.True(runner.IsFinished, "script did not end");
+        return frames;
+    }
+
+    [Fact]
+    public void Parser_skips_blank_lines_and_comments_and_keeps_typed_text_whole()
+    {
+        Assert.True(ScriptParser.TryParse("# start\n\n  tap Canvas/ButtonGo\r\ntype  3 X 7 = \ndrag Pad 10.5 -20\nwait-scene SceneB 2.5\nkey back\nquit\n", out var c, out var error), error);
+        Assert.Equal([ScriptVerb.Tap, ScriptVerb.Type, ScriptVerb.Drag, ScriptVerb.WaitScene, ScriptVerb.KeyBack, ScriptVerb.Quit], c.Select(x => x.Verb));
+        Assert.Equal(3, c[0].Line);
+        Assert.Equal("Canvas/ButtonGo", c[0].Argument);
+        Assert.Equal(" 3 X 7 = ", c[1].Argument);
+        Assert.Equal((10.5, -20.0), (c[2].Number, c[2].Number2));
+        Assert.Equal(2.5, c[3].Number);
+    }
+
+    [Theory]
+    [InlineData("jump Canvas", "line 1: unknown command jump")]
+    [InlineData("frames 5\ntap", "line 2: tap")]
+    [InlineData("drag Pad ten 5", "line 1: drag")]
+    [InlineData("wait -1", "line 1: wait")]
+    [InlineData("wait-scene SceneB", "line 1: wait-scene")]
+    [InlineData("key enter", "line 1: key")]
+    [InlineData("frames 2.5", "line 1: frames")]
+    [InlineData("\n\nshot", "line 3: shot")]
+    [InlineData("type", "line 1: type")]
+    public void Parser_names_the_line_it_cannot_run(string script, string expected)
+    {
+        Assert.False(ScriptParser.TryParse(script, out _, out var error));
+        Assert.StartsWith(expected, error);
+    }
+
+    [Theory]
+    [InlineData("ButtonGo")]
+    [InlineData("Canvas/ButtonGo")]
+    public void Tap_by_name_or_path_clicks_and_expect_scene_passes(string target)
+    {
+        var runner = Runner($"tap {target}\nexpect-scene SceneB\nquit");
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.True(runner.QuitRequested);
+        Assert.True(_headless.Host.QuitRequested);
+        Assert.Equal(0, runner.ExitCode);
+    }
+
+    [Fact]
+    public void Failed_expectation_ends_with_exit_code_2_and_a_reason()
+    {
+        var runner = Runner("frames 2\nexpect-scene SceneB\nquit");
+        Run(runner);
+        Assert.Equal(2, runner.ExitCode);
+        Assert.Equal("script line 2: expect-scene SceneB: the open scene is SceneA", runner.Failure);
+        Assert.False(runner.QuitRequested);
+    }
+
+    [Fact]
+    public void Unknown_or_hidden_object_fails()
+    {
+        var runner = Runner("tap Canvas/Nothing");
+        Run(runner);
+        Assert.Contains("no visible object Canvas/Nothing on SceneA", runner.Failure);
+
+        _headless.Require("ButtonGo").Active = false;
+        var hidden = Runner("tap ButtonGo");
+        Run(hidden);
+        Assert.Contains("no visible object ButtonGo", hidden.Failure);
+    }
+
+    [Fact]
+    public void Wait_scene_follows_the_frame_clock_and_times_out()
+    {
+        // SceneB moves on to SceneC after one second of its own clock
+        var ok = Runner("tap ButtonGo\nwait-scene SceneC 2\nexpect-scene SceneC");
+        var frames = Run(ok);
+        Assert.Null(ok.Failure);
+        Assert.InRange(frames, 55, 70);
+
+        _headless.Host.LoadSceneNow("SceneA");
+        var late = Runner("tap ButtonGo\nwait-scene SceneC 0.5");
+        frames = Run(late);
+        Assert.Equal("script line 2: wait-scene SceneC: still on SceneB after 0.5 s", late.Failure);
+        Assert.InRange(frames, 28, 36);
+    }
+
+    [Theory]
+    [InlineData("wait 1", 60)]
+    [InlineData("wait 0", 0)]
+    [InlineData("frames 10", 10)]
+    public void Waits_take_their_frames(string command, int expected)
+    {
+        var frames = Run(Runner(command));
+        Assert.InRange(frames, expected, expected + 1);
+    }
+
+    [Fact]
+    public void Typed_text_reaches_the_focused_input_and_back_is_a_key_release()
+    {
+        var released = new List<Key>();
+        _headless.Host.KeyReleased += released.Add;
+        var runner = Runner("tap Input\ntype 你好 world\nkey back\nexpect-scene SceneA");
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal("你好 world", _sink.Text);
+        Assert.Equal([Key.Back], released);
+    }
+
+    [Fact]
+    public void Drag_moves_the_whole_distance_in_steps_and_releases()
+    {
+        var runner = Runner("drag Pad 120 -60\nexpect-scene SceneA");
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.True(_dragSink.Ended);
+        Assert.Equal(new Vector2(120, -60), _dragSink.Total);
+        Assert.True(_dragSink.Moves >= 3);
+    }
+
+    [Fact]
+    public void Shot_asks_the_backend_and_state_writes_the_snapshot_or_the_scene()
+    {
+        var dir = Path.Combine(_headless.DataDirectory, "out");
+        var shots = new List<string>();
+        var runner = Runner($"shot {dir}/a.png\nstate {dir}/plain.json");
+        runner.ScreenshotRequested = shots.Add;
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal([$"{dir}/a.png"], shots);
+        using (var doc = JsonDocument.Parse(File.ReadAllText($"{dir}/plain.json")))
+            Assert.Equal("SceneA", doc.RootElement.GetProperty("scene").GetString());
+
+        _headless.Host.StateSnapshot = () => "{\"Score\":7}";
+        Run(Runner($"state {dir}/app.json"));
+        Assert.Equal("{\"Score\":7}", File.ReadAllText($"{dir}/app.json"));
+    }
+
+    [Fact]
+    public void State_that_cannot_be_written_fails_the_script()
+    {
+        var blocker = Path.Combine(_headless.DataDirectory, "file");
+        File.WriteAllText(blocker, "x");
+        var runner = Runner($"state {blocker}/inside/s.json");
+        Run(runner);
+        Assert.StartsWith("script line 1: state: cannot write", runner.Failure);
+    }
+
+    [Fact]
+    public void End_of_script_without_quit_leaves_the_host_running()
+    {
+        var runner = Runner("frames 1");
+        Run(runner);
+        Assert.True(runner.IsFinished);
+        Assert.False(runner.QuitRequested);
+        Assert.False(_headless.Host.QuitRequested);
+    }
+
+    private sealed class TextSink : Component, ITextReceiver
+    {
+        public string Text = "";
+        public void OnText(string text) => Text += text;
+        public void OnKey(Key key) { }
+        public void OnFocusLost() { }
+    }
+
+    private sealed class DragSink : Component, IDragHandler
+    {
+        public Vector2 Total;
+        public int Moves;
+        public bool Ended;
+        public void OnBeginDrag(Vector2 position) { }
+        public void OnDrag(Vector2 position, Vector2 delta) => Moves++;
+        public void OnEndDrag(Vector2 position) { Ended = true; Total = position - Node.WorldRect.Center; }
+    }
+
+    private sealed class LoadAfter : Component
+    {
+        public override void Start() => StartRoutine(Go());
+
+        private IEnumerator<object?> Go()
+        {
+            yield return new WaitSeconds(1f);
+            Host.LoadScene("SceneC");
+        }
+    }
+}

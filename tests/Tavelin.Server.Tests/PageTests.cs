@@ -1,0 +1,79 @@
+using System.Net;
+
+namespace Tavelin.Server.Tests;
+
+public sealed class PageTests
+{
+    [Theory]
+    [InlineData("/app/file/user.php", "用户协议")]
+    [InlineData("/app/file/privacy.php", "隐私政策")]
+    [InlineData("/app/file/children.php", "儿童隐私")]
+    [InlineData("/app/file/faq.php", "使用帮助")]
+    [InlineData("/app/jump/JumpAboutUs.php", "关于我们")]
+    [InlineData("/app/jump/JumpCustomerService.php", "客服")]
+    [InlineData("/app/jump/MallDetail.php", "商城")]
+    [InlineData("/index.php?g=Wap&m=User&a=unRegisterPage", "注销")]
+    [InlineData("/index.php?g=Wap&m=User&a=register&referee_id=7", "注册")]
+    public async Task Pages_are_readable_chinese_html(string path, string heading)
+    {
+        await using var server = await TestServer.StartAsync(false);
+        using var response = await server.Http.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains(heading, await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("ShareImage", 1080, 1920)]
+    [InlineData("SelectNotice", 900, 560)]
+    [InlineData("Order1On", 420, 240)]
+    [InlineData("Order5Off", 420, 240)]
+    public async Task Pictures_are_png_files_of_their_size(string name, int width, int height)
+    {
+        await using var server = await TestServer.StartAsync(false);
+        var png = await server.Http.GetByteArrayAsync($"/app/jump/{name}.png");
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.Equal(width, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(height, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/app/jump/Order6On.png")).StatusCode);
+    }
+
+    [Fact]
+    public async Task User_centre_shows_progress_for_the_token_and_encodes_what_the_user_typed()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        var (_, token) = await server.RegisterAndLoginAsync("13900000002");
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_option"),
+            ("data_content", "[{\"Counter\":\"1\",\"BabyName\":\"<script>alert(1)</script>\"}]"));
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"),
+            ("data_content", "[{\"v\":\"<s>\",\"t\":\"3\"},{\"v\":\"<人>\",\"t\":\"10\"},{\"v\":\"<口>\",\"t\":\"11\"},{\"v\":\"<5>\",\"t\":\"12\"}]"));
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "17"));
+
+        var page = await server.Http.GetStringAsync($"/index.php?g=Wap&m=UserCenter&a=index&login_token={token}");
+        Assert.Contains("<div class=\"big\">2</div>", page);
+        Assert.Contains("<div class=\"big\">17</div>", page);
+        Assert.Contains("&lt;script&gt;", page);
+        Assert.DoesNotContain("<script>", page);
+
+        using var anonymous = await server.Http.GetAsync("/index.php?g=Wap&m=UserCenter&a=index&login_token=nope");
+        Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+    }
+
+    [Fact]
+    public async Task Account_deletion_needs_the_password_and_removes_the_account()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        var (_, token) = await server.RegisterAndLoginAsync("13900000003");
+        async Task<string> Delete(string password)
+        {
+            using var response = await server.Http.PostAsync("/index.php?g=Wap&m=User&a=unRegisterPage",
+                new FormUrlEncodedContent(new Dictionary<string, string> { ["phone"] = "13900000003", ["password"] = password }));
+            return await response.Content.ReadAsStringAsync();
+        }
+
+        Assert.Contains("账号或密码错误", await Delete("wrong-one"));
+        Assert.Contains("账号已注销", await Delete("secret12"));
+        Assert.NotEqual(1, TestServer.Status(await server.PostAsync("/Api/User/login", ("phone", "13900000003"), ("password", "secret12"), ("equipment_info", "{}"))));
+        Assert.Equal(3, TestServer.Status(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tavelin.Server.Tests;
+
+/// <summary>The server as its own process, started the way an operator starts it.</summary>
+public sealed class ProcessTests
+{
+    private static Process Launch(string dataDirectory, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavelin.Server.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataDirectory);
+        start.Environment["TAVELIN_SIGN_KEY"] = TestServer.SignKey;
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    [Fact]
+    public async Task Runs_standalone_with_the_key_from_the_environment()
+    {
+        var data = Directory.CreateTempSubdirectory("tavelin-process-").FullName;
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        using var process = Launch(data, "--urls", $"http://127.0.0.1:{port}", "--dev");
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (true)
+            {
+                try
+                {
+                    if ((await http.GetStringAsync("/health")) == "ok")
+                        break;
+                }
+                catch (HttpRequestException) when (DateTime.UtcNow < deadline && !process.HasExited)
+                {
+                    await Task.Delay(200);
+                }
+            }
+            var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            using var response = await http.PostAsync("/Api/UserSet/serverConfig", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["login-token"] = "", ["time"] = time.ToString(), ["sign"] = TestServer.Sign("", time),
+            }));
+            Assert.Contains("\"status\":1", await response.Content.ReadAsStringAsync());
+            Assert.True(File.Exists(Path.Combine(data, "tavelin.db")));
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_unknown_option_is_reported_and_nothing_starts()
+    {
+        using var process = Launch(Directory.CreateTempSubdirectory("tavelin-process-").FullName, "--colour", "red");
+        var errors = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("--colour", errors);
+    }
+}

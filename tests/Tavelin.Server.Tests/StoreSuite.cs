@@ -1,0 +1,228 @@
+using System.Text.Json;
+using static Tavelin.Server.Tests.TestServer;
+
+namespace Tavelin.Server.Tests;
+
+/// <summary>Everything that touches stored data, run once on SQLite and once on PostgreSQL.</summary>
+public abstract class StoreSuite
+{
+    protected abstract bool UsePostgres { get; }
+
+    private Task<TestServer> Start(Action<ServerOptions>? configure = null)
+    {
+        Skip.If(UsePostgres && string.IsNullOrEmpty(PostgresConnection), "TAVELIN_TEST_POSTGRES is not set");
+        return TestServer.StartAsync(UsePostgres, configure);
+    }
+
+    [SkippableFact]
+    public async Task Register_login_and_reset_password()
+    {
+        await using var server = await Start();
+        var (userId, token) = await server.RegisterAndLoginAsync("13800000001");
+        Assert.True(userId > 0);
+        Assert.Matches("^[0-9a-f]{64}$", token);
+
+        var wrong = await server.PostAsync("/Api/User/login", ("phone", "13800000001"), ("password", "nope1234"), ("equipment_info", "{}"));
+        Assert.NotEqual(1, Status(wrong));
+        Assert.NotEmpty(wrong.GetProperty("errorMsg").GetString()!);
+
+        var again = await server.PostAsync("/Api/User/register", ("phone", "13800000001"), ("password", "secret12"), ("verification_code", "123456"));
+        Assert.Equal("该手机号已注册", again.GetProperty("errorMsg").GetString());
+
+        // A second code within the minute is refused; once the minute has passed a new one is sent.
+        var clock = (ManualClock)server.Options.Clock;
+        clock.Now += TimeSpan.FromSeconds(61);
+        var code = await server.SmsCodeAsync("13800000001");
+        Assert.NotEqual(1, Status(await server.PostAsync("/Api/User/sendMsg", ("phone", "13800000001"))));
+        var reset = await server.PostAsync("/Api/User/forgetPassword", ("phone", "13800000001"), ("verification_code", code), ("new_password", "newpass99"));
+        Assert.Equal(1, Status(reset));
+
+        Assert.NotEqual(1, Status(await server.PostAsync("/Api/User/login", ("phone", "13800000001"), ("password", "secret12"), ("equipment_info", "{}"))));
+        await server.LoginAsync("13800000001", "newpass99");
+        // The reset ended the old session.
+        Assert.Equal(3, Status(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
+    }
+
+    [SkippableFact]
+    public async Task Verification_codes_expire_and_allow_only_a_few_attempts()
+    {
+        await using var server = await Start(o => o.Clock = new ManualClock());
+        var clock = (ManualClock)server.Options.Clock;
+
+        var code = await server.SmsCodeAsync("13800000002");
+        clock.Now += TimeSpan.FromSeconds(301);
+        var late = await server.PostAsync("/Api/User/register", ("phone", "13800000002"), ("password", "secret12"), ("verification_code", code));
+        Assert.Equal("验证码已过期，请重新获取", late.GetProperty("errorMsg").GetString());
+
+        clock.Now += TimeSpan.FromSeconds(61);
+        code = await server.SmsCodeAsync("13800000002");
+        var wrongCode = code == "000000" ? "111111" : "000000";
+        for (var i = 0; i < 5; i++)
+            Assert.NotEqual(1, Status(await server.PostAsync("/Api/User/register", ("phone", "13800000002"), ("password", "secret12"), ("verification_code", wrongCode))));
+        var guessed = await server.PostAsync("/Api/User/register", ("phone", "13800000002"), ("password", "secret12"), ("verification_code", code));
+        Assert.Equal("验证码错误次数过多，请重新获取", guessed.GetProperty("errorMsg").GetString());
+    }
+
+    [SkippableFact]
+    public async Task WeChat_login_with_a_development_code_and_silent_relogin_by_token()
+    {
+        await using var server = await Start();
+        var first = await server.PostAsync("/Api/User/wechatLogin", ("code", "dev-lily"), ("equipment_info", "{}"), ("login_token", ""));
+        Assert.Equal(1, Status(first));
+        var data = first.GetProperty("data");
+        Assert.Equal("dev-lily", data.GetProperty("open_id").GetString());
+        var token = data.GetProperty("login_token").GetString()!;
+
+        var silent = await server.PostAsync("/Api/User/wechatLogin", ("code", ""),
+            ("equipment_info", "{\"unique_id\":\"ab12cd34\",\"message\":\"VelkData971 boom\",\"app_version\":\"20139\"}"), ("login_token", token));
+        Assert.Equal(1, Status(silent));
+        Assert.Equal(data.GetProperty("user_id").GetInt64(), silent.GetProperty("data").GetProperty("user_id").GetInt64());
+        Assert.Equal(token, silent.GetProperty("data").GetProperty("login_token").GetString());
+
+        Assert.NotEqual(1, Status(await server.PostAsync("/Api/User/wechatLogin", ("code", ""), ("equipment_info", "{}"), ("login_token", "f00d"))));
+        Assert.NotEqual(1, Status(await server.PostAsync("/Api/User/wechatLogin", ("code", "real-looking-code"), ("equipment_info", "{}"), ("login_token", ""))));
+    }
+
+    [SkippableFact]
+    public async Task User_data_follows_its_rules()
+    {
+        await using var server = await Start();
+        var (_, token) = await server.RegisterAndLoginAsync("13800000003");
+
+        Assert.Equal("", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_option"))));
+        const string first = "[{\"Counter\":\"3\",\"UserName\":\"13800000003\",\"BabyName\":\"小明\"}]";
+        const string second = "[{\"Counter\":\"5\",\"UserName\":\"13800000003\",\"BabyName\":\"小红\"}]";
+        Assert.Equal(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_option"), ("data_content", first))));
+        Assert.Equal(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_option"), ("data_content", second))));
+        Assert.Equal(second, DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_option"))));
+        // A damaged settings text is refused and the stored one stays.
+        Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_option"), ("data_content", "[{\"Counter\":"))));
+        Assert.Equal(second, DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_option"))));
+
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"),
+            ("data_content", "[{\"v\":\"<s>\",\"t\":\"4\"},{\"v\":\"<人>\",\"t\":\"200\"},{\"v\":\"<口>\",\"t\":\"300\"}]"));
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"),
+            ("data_content", "[{\"v\":\"<s>\",\"t\":\"9\"},{\"v\":\"<人>\",\"t\":\"100\"},{\"v\":\"<大>\",\"t\":\"400\"}]"));
+        Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"), ("data_content", "[{\"v\":\"<手>\"}]"))));
+        var learned = DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned")));
+        Assert.Equal("[{\"v\":\"<s>\",\"t\":\"9\"},{\"v\":\"<人>\",\"t\":\"200\"},{\"v\":\"<口>\",\"t\":\"300\"},{\"v\":\"<大>\",\"t\":\"400\"}]", learned);
+
+        Assert.Equal("5", DataContent(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "5"))));
+        Assert.Equal("3", DataContent(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "-2"))));
+        Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "1.5"))));
+        Assert.Equal("3", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
+        var login = await server.PostAsync("/Api/User/login", ("phone", "13800000003"), ("password", "secret12"), ("equipment_info", "{}"));
+        Assert.Equal(3, login.GetProperty("data").GetProperty("user_data_score").GetInt32());
+    }
+
+    public static TheoryData<string> HostileValues => new()
+    {
+        "' OR '1'='1",
+        "'; DROP TABLE users; --",
+        "\"; DELETE FROM learned; --",
+        "1; UPDATE users SET score = 999999",
+        "13800000009' --",
+        "<人>'); DELETE FROM login_tokens; --",
+        "\\'; SELECT pg_sleep(5); --",
+        "\0\u202e%00",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileValues))]
+    public async Task Hostile_text_in_any_field_changes_nothing_it_should_not(string hostile)
+    {
+        await using var server = await Start();
+        var (_, token) = await server.RegisterAndLoginAsync("13800000009");
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"), ("data_content", "[{\"v\":\"<人>\",\"t\":\"5\"}]"));
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "7"));
+
+        foreach (var (path, names) in new (string, string[])[]
+                 {
+                     ("/Api/User/sendMsg", ["phone"]),
+                     ("/Api/User/register", ["phone", "password", "verification_code"]),
+                     ("/Api/User/login", ["phone", "password", "equipment_info"]),
+                     ("/Api/User/forgetPassword", ["phone", "verification_code", "new_password"]),
+                     ("/Api/User/wechatLogin", ["code", "equipment_info", "login_token"]),
+                 })
+        {
+            foreach (var target in names)
+            {
+                var answer = await server.PostAsync(path, names.Select(n => (n, n == target ? hostile : "13800000009")).ToArray());
+                Assert.NotEqual(1, Status(answer));
+            }
+        }
+        foreach (var type in new[] { "user_data_score", "user_data_option", "user_data_learned", hostile })
+        {
+            Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/getUserData", hostile, ("data_type", type))));
+            Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", type), ("data_content", hostile))));
+        }
+        // A hostile name inside a well-formed learned list is stored and returned as plain text.
+        // Control characters are refused as a damaged list.
+        var entry = JsonSerializer.Serialize(new[] { new { v = "<" + hostile + ">", t = "9" } });
+        var storable = !hostile.Any(char.IsControl);
+        Assert.Equal(storable ? 1 : 0, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"), ("data_content", entry))));
+
+        var learned = JsonDocument.Parse(DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned"))));
+        Assert.Equal(storable ? ["<人>", "<" + hostile + ">"] : ["<人>"], learned.RootElement.EnumerateArray().Select(e => e.GetProperty("v").GetString()));
+        Assert.Equal("7", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
+        await server.LoginAsync("13800000009", "secret12");
+    }
+
+    [SkippableFact]
+    public async Task Fifty_clients_uploading_score_changes_at_once_lose_no_point()
+    {
+        await using var server = await Start();
+        var (_, token) = await server.RegisterAndLoginAsync("13800000010");
+        var changes = Enumerable.Range(0, 50).Select(i => i % 5 + 1).ToArray();
+
+        var answers = await Task.WhenAll(changes.Select(change =>
+            server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", change.ToString()))));
+
+        Assert.All(answers, a => Assert.Equal(1, Status(a)));
+        // Every answer is a distinct running total: each change was applied exactly once.
+        Assert.Equal(50, answers.Select(a => DataContent(a)).Distinct().Count());
+        Assert.Equal(changes.Sum().ToString(), DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
+    }
+
+    [SkippableFact]
+    public async Task Two_hundred_clients_syncing_learned_lists_lose_no_entry()
+    {
+        await using var server = await Start();
+        var users = new List<string>();
+        for (var u = 0; u < 4; u++)
+            users.Add((await server.RegisterAndLoginAsync($"1380000002{u}")).Token);
+
+        // Client i owns one character of its own and shares "<s>" and five common characters with every client of its user.
+        var common = "人口手大小";
+        string Own(int i) => ((char)(0x5000 + i)).ToString();
+        var uploads = Enumerable.Range(0, 200).Select(i =>
+        {
+            var entries = new List<object> { new { v = "<s>", t = i.ToString() }, new { v = "<" + Own(i) + ">", t = (1000 + i).ToString() } };
+            entries.AddRange(common.Select((c, k) => (object)new { v = $"<{c}>", t = ((i * 7 + k * 13) % 200).ToString() }));
+            return server.SignedAsync("/Api/UserSet/putUserData", users[i % 4], ("data_type", "user_data_learned"), ("data_content", JsonSerializer.Serialize(entries)));
+        });
+        Assert.All(await Task.WhenAll(uploads), a => Assert.Equal(1, Status(a)));
+
+        for (var u = 0; u < 4; u++)
+        {
+            var list = JsonDocument.Parse(DataContent(await server.SignedAsync("/Api/UserSet/getUserData", users[u], ("data_type", "user_data_learned"))))
+                .RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("v").GetString()!, e => e.GetProperty("t").GetString()!);
+            var mine = Enumerable.Range(0, 200).Where(i => i % 4 == u).ToList();
+            Assert.Equal(1 + common.Length + mine.Count, list.Count);
+            Assert.All(mine, i => Assert.Equal((1000 + i).ToString(), list["<" + Own(i) + ">"]));
+            Assert.Equal(mine.Max().ToString(), list["<s>"]);
+            for (var k = 0; k < common.Length; k++)
+                Assert.Equal(mine.Max(i => (i * 7 + k * 13) % 200).ToString(), list[$"<{common[k]}>"]);
+        }
+    }
+}
+
+public sealed class SqliteStoreTests : StoreSuite
+{
+    protected override bool UsePostgres => false;
+}
+
+public sealed class PostgresStoreTests : StoreSuite
+{
+    protected override bool UsePostgres => true;
+}
