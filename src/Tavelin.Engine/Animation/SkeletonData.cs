@@ -64,13 +64,13 @@ public sealed class SkeletonData
                     RectF? region = null;
                     if (p.TryGetProperty("region", out var r) && r.ValueKind == JsonValueKind.Array && r.GetArrayLength() == 4)
                     {
-                        var v = r.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : 0f).ToArray();
+                        var v = r.EnumerateArray().Select(e => Value(e, 0f)).ToArray();
                         region = new RectF(v[0], v[1], v[2], v[3]);
                     }
                     var pivot = new Vector2(0.5f, 0.5f);
                     if (p.TryGetProperty("pivot", out var pv) && pv.ValueKind == JsonValueKind.Array && pv.GetArrayLength() == 2)
                     {
-                        var v = pv.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : 0.5f).ToArray();
+                        var v = pv.EnumerateArray().Select(e => Value(e, 0.5f)).ToArray();
                         pivot = new Vector2(v[0], v[1]);
                     }
                     data.AddPart(new SkeletonPart { Name = name, Region = region, X = Number(p, "x", 0), Y = Number(p, "y", 0), Pivot = pivot });
@@ -119,7 +119,10 @@ public sealed class SkeletonData
     }
 
     private static float Number(JsonElement e, string name, float fallback) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? (float)d : fallback;
+        e.TryGetProperty(name, out var v) ? Value(v, fallback) : fallback;
+
+    private static float Value(JsonElement v, float fallback) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e9 ? (float)d : fallback;
 
     private static string Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";

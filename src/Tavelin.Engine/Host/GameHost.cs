@@ -24,6 +24,7 @@ public sealed class GameHost : IDisposable
     private readonly PointerRouter _pointer;
     private string? _pendingScene;
     private Scene? _scene;
+    private HttpClient? _ownHttp;
 
     public GameHost(HostServices services)
     {
@@ -43,6 +44,8 @@ public sealed class GameHost : IDisposable
     public IMicrophone Microphone => Services.Microphone;
     public IClipboard Clipboard => Services.Clipboard;
     public MainThreadDispatcher Dispatcher { get; }
+    /// <summary>One HTTP client for the whole host (web view, video addresses); answers come back through the dispatcher.</summary>
+    public HttpClient Http => Services.Http ?? (_ownHttp ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) });
     public AudioSystem Audio { get; }
     public SceneRegistry Registry { get; } = new();
     public NodeWorld Persistent { get; }
@@ -241,5 +244,6 @@ public sealed class GameHost : IDisposable
         Settings.Save();
         foreach (var p in Audio.Players) p.Dispose();
         (Settings as IDisposable)?.Dispose();
+        _ownHttp?.Dispose();
     }
 }

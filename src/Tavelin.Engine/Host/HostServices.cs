@@ -21,6 +21,8 @@ public sealed class HostServices
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
     public IBrowser Browser { get; init; } = new NullBrowser();
+    /// <summary>The HTTP client of the host; when null the host makes one of its own.</summary>
+    public HttpClient? Http { get; init; }
     /// <summary>Named settings from the settings file or the environment (server address, keys).</summary>
     public IReadOnlyDictionary<string, string> AppSettings { get; init; } = new Dictionary<string, string>();
 }

@@ -1,0 +1,10 @@
+namespace Tavelin.Engine.Platform;
+
+public enum ReadableBlockKind
+{
+    Heading,
+    Paragraph,
+    ListItem,
+    Link,
+    ImageText,
+}
