@@ -1,1 +1,89 @@
-﻿Console.WriteLine("Hello, World!");
+using Tavelin.Desktop;
+using Tavelin.Desktop.Audio;
+using Tavelin.Desktop.Input;
+using Tavelin.Desktop.Platform;
+using Tavelin.Desktop.Rendering;
+using Tavelin.Desktop.Startup;
+using Tavelin.Engine.Content;
+using Tavelin.Engine.Host;
+using Tavelin.Engine.Scripting;
+using Tavelin.Engine.Services;
+using Tavelin.Engine.Time;
+
+var options = DesktopOptions.TryParse(args, out var optionError);
+if (options == null)
+{
+    Console.Error.WriteLine($"Tavelin: {optionError}. {DesktopOptions.Usage}");
+    return 2;
+}
+
+IReadOnlyList<ScriptCommand>? script = null;
+if (options.ScriptFile != null)
+{
+    string text;
+    try { text = File.ReadAllText(options.ScriptFile); }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"Tavelin: script {options.ScriptFile} cannot be read: {ex.Message}");
+        return 2;
+    }
+    if (!ScriptParser.TryParse(text, out var commands, out var scriptError))
+    {
+        Console.Error.WriteLine($"Tavelin: script {options.ScriptFile}: {scriptError}");
+        return 2;
+    }
+    script = commands;
+}
+
+var dataDirectory = DesktopPaths.DataDirectory(options.DataDirectory, Environment.GetEnvironmentVariable);
+try { Directory.CreateDirectory(dataDirectory); }
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"Tavelin: data directory {dataDirectory} cannot be created: {ex.Message}");
+    return 1;
+}
+
+var clock = new SystemWallClock();
+using var log = new FileLog(Path.Combine(dataDirectory, "logs", "tavelin.log"), Console.Error, () => clock.LocalNow);
+var appSettings = AppSettingsLoader.Load(options.SettingsFile, Environment.GetEnvironmentVariables(), options.ExtraSettings, log.Error);
+AppSettingsLoader.RegisterSecrets(log, appSettings);
+log.Info($"Tavelin starting; data in {dataDirectory}; {appSettings.Count} named settings");
+
+var assets = DesktopPaths.AssetsDirectory(options.AssetsDirectory, AppContext.BaseDirectory);
+if (assets == null) log.Error(options.AssetsDirectory != null ? $"assets folder {options.AssetsDirectory} does not exist" : "no assets folder found above the program; pictures and sounds are missing");
+var resourcesRoot = Path.Combine(assets ?? Path.Combine(AppContext.BaseDirectory, "assets"), "Resources");
+
+var fonts = FontLibrary.Create(FontLibrary.FindFonts(assets), log);
+var store = new SqliteSettingsStore(Path.Combine(dataDirectory, "settings.db"), log);
+var services = new HostServices
+{
+    DataDirectory = dataDirectory,
+    Log = log,
+    Settings = store,
+    Resources = new ResourceLibrary(resourcesRoot, log),
+    Clock = clock,
+    AudioOutput = new MonoGameAudioOutput(log),
+    Microphone = MonoGameMicrophone.Open(log),
+    Clipboard = new SdlClipboard(),
+    TextMeasurer = new FontTextMeasurer(fonts),
+    Browser = new SystemBrowser(log),
+    AppSettings = appSettings,
+};
+
+int exitCode;
+using (var game = new TavelinGame(options, services, fonts, script))
+{
+    try
+    {
+        game.Run();
+        exitCode = game.ExitCode;
+    }
+    catch (Exception ex)
+    {
+        log.Error($"the window failed: {ex.GetType().Name}: {ex.Message}");
+        exitCode = 1;
+    }
+    game.Host?.Dispose();
+}
+store.Dispose();
+return exitCode;

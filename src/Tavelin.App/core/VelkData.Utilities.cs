@@ -80,16 +80,22 @@ public sealed partial class VelkData
             {
                 null => 0,
                 string s => ToInt32(s),
-                JsonElement { ValueKind: JsonValueKind.Number } e => e.TryGetInt32(out var i) ? i : (int)Math.Round(e.GetDouble(), MidpointRounding.ToEven),
+                JsonElement { ValueKind: JsonValueKind.Number } e => e.TryGetInt32(out var i) ? i : RoundToInt32(e.GetDouble()),
                 JsonElement { ValueKind: JsonValueKind.String } e => ToInt32(e.GetString()),
-                double d => (int)Math.Round(d, MidpointRounding.ToEven),
-                float f => (int)Math.Round(f, MidpointRounding.ToEven),
+                double d => RoundToInt32(d),
+                float f => RoundToInt32(f),
                 decimal m => (int)Math.Round(m, MidpointRounding.ToEven),
                 IConvertible c => Convert.ToInt32(c, CultureInfo.InvariantCulture),
                 _ => 0,
             };
         }
         catch (Exception ex) when (ex is OverflowException or FormatException or InvalidCastException or InvalidOperationException) { return 0; }
+    }
+
+    private static int RoundToInt32(double d)
+    {
+        var r = Math.Round(d, MidpointRounding.ToEven);
+        return r is >= int.MinValue and <= int.MaxValue ? (int)r : 0;
     }
 
     public static long ToInt64(string? text) =>

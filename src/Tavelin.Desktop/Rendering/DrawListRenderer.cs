@@ -57,8 +57,8 @@ internal sealed class DrawListRenderer : IDisposable
             ref var c = ref list[i];
             switch (c.Kind)
             {
-                case DrawKind.Rectangle: Rectangle(in c, box); break;
-                case DrawKind.Picture: Picture(in c, box); break;
+                case DrawKind.Rectangle: DrawRectangle(in c, box); break;
+                case DrawKind.Picture: DrawPicture(in c, box); break;
                 case DrawKind.Text: _text.Draw(_batch, in c, box); break;
                 case DrawKind.PushClip: PushClip(ToPixels(c.Rect, box)); break;
                 case DrawKind.PopClip: PopClip(); break;
@@ -67,7 +67,7 @@ internal sealed class DrawListRenderer : IDisposable
         Flush();
     }
 
-    private void Rectangle(in DrawCommand c, in Letterbox box)
+    private void DrawRectangle(in DrawCommand c, in Letterbox box)
     {
         var r = ToPixels(c.Rect, box);
         var radius = c.CornerRadius * box.Scale;
@@ -75,7 +75,7 @@ internal sealed class DrawListRenderer : IDisposable
         if (c.BorderWidth > 0) _shapes.Border(_batch, r, radius, MathF.Max(1f, c.BorderWidth * box.Scale), TextPainter.ToXna(c.BorderColor));
     }
 
-    private void Picture(in DrawCommand c, in Letterbox box)
+    private void DrawPicture(in DrawCommand c, in Letterbox box)
     {
         if (c.Picture is not { } picture || c.Color.A == 0) return;
         var r = ToPixels(c.Rect, box);
@@ -118,7 +118,7 @@ internal sealed class DrawListRenderer : IDisposable
             return;
         }
         var px = new Rectangle((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        var clip = Microsoft.Xna.Framework.Rectangle.Intersect(_clips[_clipDepth], px);
+        var clip = Rectangle.Intersect(_clips[_clipDepth], px);
         _clips[++_clipDepth] = clip;
         Flush();
         Begin(clip);

@@ -90,15 +90,10 @@ internal sealed class ShapePainter : IDisposable
         tex = SkiaPixels.ToTexture(_device, 2 * r, 2 * r, canvas =>
         {
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
-            if (level >= RingLevels)
-            {
-                canvas.DrawCircle(r, r, r, paint);
-                return;
-            }
-            using var path = new SKPath { FillType = SKPathFillType.EvenOdd };
-            path.AddCircle(r, r, r);
-            path.AddCircle(r, r, r * (1f - (float)level / RingLevels));
-            canvas.DrawPath(path, paint);
+            canvas.DrawCircle(r, r, r, paint);
+            if (level >= RingLevels) return;
+            using var hole = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear };
+            canvas.DrawCircle(r, r, r * (1f - (float)level / RingLevels), hole);
         })!;
         _corners[key] = tex;
         return tex;

@@ -104,6 +104,7 @@ public sealed class GameHost : IDisposable
         try { build(scene); }
         catch (Exception ex) { Log.Error($"scene {name} failed to build: {ex.GetType().Name}: {ex.Message}"); }
         SceneLoaded?.Invoke(name);
+        scene.StartPending();
     }
 
     /// <summary>Creates an object from a registered template, under the given parent.</summary>

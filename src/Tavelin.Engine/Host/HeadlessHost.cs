@@ -68,6 +68,18 @@ public sealed class HeadlessHost : IDisposable
 
     public void Advance(float seconds) => Step((int)MathF.Ceiling(seconds / FrameSeconds));
 
+    /// <summary>Runs long stretches of time quickly in coarse frames (a quarter second each by default).</summary>
+    public void AdvanceCoarse(float seconds, float frameSeconds = 0.25f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(frameSeconds));
+            Host.Frame(frameSeconds);
+        }
+        Host.Draw(LastDraw);
+    }
+
     /// <summary>Steps until the condition holds; false when it still fails after maxFrames.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {

@@ -61,6 +61,23 @@ public class NodeWorld
         return null;
     }
 
+    /// <summary>Starts every component that has not started yet, so a new screen is bound before the next input.</summary>
+    internal void StartPending()
+    {
+        foreach (var root in _rootObjects.ToArray())
+            foreach (var node in root.SelfAndDescendants())
+            {
+                if (!node.ActiveInHierarchy) continue;
+                foreach (var c in node.Components.ToArray())
+                {
+                    if (c.Started || c.Destroyed || !c.Enabled || node.IsDestroyed) continue;
+                    c.Started = true;
+                    try { c.Start(); }
+                    catch (Exception ex) { Host.Log.Error($"{c.GetType().Name} on {node.Path}: {ex.Message}"); }
+                }
+            }
+    }
+
     internal void UpdateComponents(float realDelta)
     {
         Clock.Advance(realDelta);
