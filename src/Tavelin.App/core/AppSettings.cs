@@ -32,6 +32,12 @@ public sealed class AppSettings
     public string PressureTestUserName => Get("PressureTestUserName");
     public string PressureTestPassword => Get("PressureTestPassword");
 
+    /// <summary>Time-out of one API request; 12 s unless "RequestTimeoutSeconds" shortens it (tests).</summary>
+    public TimeSpan RequestTimeout =>
+        double.TryParse(Get("RequestTimeoutSeconds"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
+            ? TimeSpan.FromSeconds(s)
+            : TimeSpan.FromSeconds(12);
+
     public int? RandomSeed => int.TryParse(Get("RandomSeed"), out var s) ? s : null;
 
     /// <summary>Every value that must never reach the log.</summary>

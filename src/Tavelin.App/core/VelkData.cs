@@ -42,7 +42,7 @@ public sealed partial class VelkData : Component
     public List<bool> MyBookList = new();
     public List<PictureBookOneBook> MyPictureBookList = new();
     public List<object?> MyPackageList = new();
-    public List<object> MyExamList = new();
+    public List<Tavelin.App.exam.VelkExamData> MyExamList = new();
 
     // ---- score ----
     public int UserScore = 0;

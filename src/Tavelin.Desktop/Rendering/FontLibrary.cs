@@ -16,7 +16,6 @@ public static class FontLibrary
     [
         "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/opentype/noto/NotoSerifCJK-Regular.ttc",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
@@ -45,7 +44,9 @@ public static class FontLibrary
         {
             try
             {
-                fonts.AddFont(File.ReadAllBytes(f));
+                var bytes = File.ReadAllBytes(f);
+                if (FontCollection.IsCollection(bytes)) bytes = FontCollection.ExtractFace(bytes, " SC") ?? throw new InvalidDataException("damaged font collection");
+                fonts.AddFont(bytes);
                 added++;
                 log.Info($"font {f}");
             }

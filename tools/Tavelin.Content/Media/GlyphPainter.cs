@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Tavelin.Content.Media;
 
-/// <summary>Draws a character as a bright picture for children: a coloured Kai glyph with a white rim and a soft shadow.</summary>
+/// <summary>Draws a character as a bright picture for children: a coloured Kai glyph with a white rim and a shadow.</summary>
 public static class GlyphPainter
 {
     /// <summary>Cheerful fill colours, top and bottom of the gradient; a character keeps the same pair everywhere.</summary>
@@ -34,8 +34,9 @@ public static class GlyphPainter
             canvas.Clear(SKColors.Transparent);
             using var shadow = new SKPaint
             {
-                IsAntialias = true, Color = new SKColor(0, 0, 0, 60), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = side * 0.05f,
-                StrokeJoin = SKStrokeJoin.Round, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, side * 0.012f),
+                // A crisp offset shadow: flat style, and far smaller as PNG than a blurred one.
+                IsAntialias = true, Color = new SKColor(0, 0, 0, 45), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = side * 0.05f,
+                StrokeJoin = SKStrokeJoin.Round,
             };
             canvas.Save();
             canvas.Translate(side * 0.012f, side * 0.02f);

@@ -32,12 +32,16 @@ public sealed class CharacterPackageBuilder(StrokeDataSource strokeData, string 
             return assets;
         }
         assets.Add(PackageAsset.Create($"{id}Strokes", AssetKind.Bytes, StrokeOrderGif(strokes), ".gif"));
+        var steps = new List<byte[]>();
         for (int step = 1; step <= strokes.Count; step++)
         {
             using var picture = StrokePainter.StepPicture(strokes, step, StepPictureSide);
             using var png = picture.Encode(SKEncodedImageFormat.Png, 100);
-            assets.Add(PackageAsset.Create($"{id}Strokes{step:D3}", AssetKind.Picture, png.ToArray()));
+            steps.Add(png.ToArray());
         }
+        steps = PalettePng.Reduce(steps);
+        for (int step = 1; step <= strokes.Count; step++)
+            assets.Add(PackageAsset.Create($"{id}Strokes{step:D3}", AssetKind.Picture, steps[step - 1]));
         if (record.HaveSpine == 0)
         {
             var atlasName = $"{id}_Atlas";

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Tavelin.Desktop.Tests.Windowed;
+
+/// <summary>Runs the built desktop program as its own process, under xvfb-run when there is no display.</summary>
+public static class DesktopProcess
+{
+    public static readonly string ProgramDll = Path.Combine(AppContext.BaseDirectory, "Tavelin.dll");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    public static bool CanOpenWindow => HasDisplay || XvfbRun != null;
+
+    public sealed record Result(int ExitCode, string StandardOutput, string StandardError);
+
+    public static Result Run(IEnumerable<string> arguments, int timeoutSeconds = 90, bool window = true)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !HasDisplay && XvfbRun is { } xvfb)
+        {
+            psi.FileName = xvfb;
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end within {timeoutSeconds} s; stderr: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
