@@ -1,5 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Tavelin.App;
 using Tavelin.Desktop.Diagnostics;
 using Tavelin.Desktop.Input;
@@ -52,6 +53,12 @@ public sealed class TavelinGame : Game
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = !options.Stats,
         };
+        if (options.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
         // statistics need frames as fast as they come, not paced to 60 a second
         IsFixedTimeStep = !options.Stats;
         IsMouseVisible = true;
@@ -122,10 +129,12 @@ public sealed class TavelinGame : Game
         var cpu = ThreadCpuClock.Now();
         UpdateLetterbox();
         _input?.Poll(IsActive, _box);
-        _runner?.Update();
-        if (_runner is { Failure: { } failure })
+        // a screenshot asked for must be drawn before the script goes on; the fixed time step can run
+        // several updates per drawn frame while catching up
+        if (_pendingShot == null) _runner?.Update();
+        if (_runner is { Failure: not null })
         {
-            Console.Error.WriteLine(failure);
+            // the runner has logged the reason (stderr and the log file)
             ExitCode = 2;
             Exit();
             return;

@@ -41,7 +41,7 @@ public sealed partial class VelkData : Component
     public List<VelkCharacterData> MyStatusList = new();
     public List<bool> MyBookList = new();
     public List<PictureBookOneBook> MyPictureBookList = new();
-    public List<object?> MyPackageList = new();
+    public List<Tavelin.Engine.Content.AssetPackage?> MyPackageList = new();
     public List<Tavelin.App.exam.VelkExamData> MyExamList = new();
 
     // ---- score ----

@@ -65,7 +65,8 @@ public static class LineBreaker
         var cur = text[i];
         if (char.IsLowSurrogate(cur)) return false;
         if (IsNoLineStart(cur) || IsNoLineEnd(prev)) return false;
-        if (prev == ' ') return cur != ' ';
+        if (cur == ' ') return prev != ' '; // the space is dropped at the line's end
+        if (prev == ' ') return true;
         return IsWide(cur) || IsWide(prev);
     }
 

@@ -108,7 +108,9 @@ public sealed partial class VideoView : Component, IDrawable, IHitTarget
     {
         while (_events.TryDequeue(out var e)) e();
         if (!IsPlaying) return;
-        PlaySeconds += deltaTime;
+        // While the decoder has nothing ready the clock waits, so a slow start or a slow network
+        // delays the picture instead of skipping it.
+        if (!_frames.IsEmpty || _decoderDone) PlaySeconds += deltaTime;
         if (PlaySeconds >= MaxPlaySeconds) { Finish(); return; }
         // Show the newest frame whose time has come; older ones are skipped when the frame rate is low.
         var due = (int)Math.Floor((PlaySeconds - _startSeconds) * FrameRate) + 1;

@@ -24,7 +24,7 @@ public sealed class CatalogueCommandsTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    [Fact(Skip = "texts of books 3 to 13 are still being written")]
+    [Fact]
     public void TheCommittedCatalogueIsComplete()
     {
         var path = Path.Combine(RepositoryRoot(), "assets/Resources/ConfigData/AllCharacterInfoAsset.json");

@@ -52,7 +52,11 @@ public class CharacterPackageTests
         Assert.Equal("GIF89a"u8.ToArray(), package.Read($"{id}Strokes", AssetKind.Bytes)![..6]);
         byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G'];
         Assert.Equal(png, package.Read($"{id}Glyph", AssetKind.Picture)![..4]);
-        Assert.Equal(png, package.Read($"{id}Strokes001", AssetKind.Picture)![..4]);
+        var step = package.Read($"{id}Strokes001", AssetKind.Picture)!;
+        Assert.Equal(png, step[..4]);
+        // Step pictures are palette PNGs; they must still decode to full-size pictures.
+        using var decoded = SkiaSharp.SKBitmap.Decode(step);
+        Assert.Equal((200, 200), (decoded.Width, decoded.Height));
     }
 
     [Fact]

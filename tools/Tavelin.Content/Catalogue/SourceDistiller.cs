@@ -15,7 +15,7 @@ internal static partial class SourceDistiller
     public const string FrequencyFile = "nodejieba-3.5.8/package/submodules/cppjieba/dict/jieba.dict.utf8";
     public const string ReadingsFile = "Unihan_Readings.txt";
     public const string StrokesFile = "Unihan_IRGSources.txt";
-    private const int CandidatesKept = 12;
+    private const int CandidatesKept = 6;
 
     // Entries a children's word list must not offer; matched against the English glosses.
     private static readonly string[] UnsuitableGlosses =

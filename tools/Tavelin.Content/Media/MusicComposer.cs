@@ -6,7 +6,7 @@ public static class MusicComposer
     // Each bar: a chord root (MIDI) and the melody as (note, beats); 0 = rest.
     record Bar(int Root, bool Minor, (int Note, double Beats)[] Melody);
 
-    public static float[] Main()
+    public static float[] MainTheme()
     {
         // Cheerful C major at 104 beats per minute: 8 bars, about 18 s before it loops.
         Bar[] bars =

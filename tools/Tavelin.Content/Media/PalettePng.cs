@@ -1,4 +1,3 @@
-
 namespace Tavelin.Content.Media;
 
 /// <summary>

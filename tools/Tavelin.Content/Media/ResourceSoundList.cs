@@ -32,7 +32,7 @@ public static class ResourceSoundList
     public static IReadOnlyList<ResourceSound> Essential { get; } =
     [
         ResourceSound.Effect("Sounds/Normal/Click", SoundSynth.Click, quality: 2),
-        ResourceSound.Effect("Sounds/Normal/BackgroundMusicMain", MusicComposer.Main),
+        ResourceSound.Effect("Sounds/Normal/BackgroundMusicMain", MusicComposer.MainTheme),
         ResourceSound.Effect("Sounds/Normal/BackgroundMusicTimeout", MusicComposer.Timeout),
         ResourceSound.Spoken("Sounds/ScenePassword/NeedParentProcess", "这里需要爸爸妈妈来操作，请家长回答下面的算术题。"),
         ResourceSound.Spoken("Sounds/ScenePassword/AnswerIsWrong", "答案不对，请再算一算。"),

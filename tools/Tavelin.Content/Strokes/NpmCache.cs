@@ -12,18 +12,35 @@ public static class NpmCache
         var package = Path.Combine(folder, "package");
         if (File.Exists(Path.Combine(package, "package.json")))
             return package;
+        // Several builds may start at once (the server builds packages on demand), so each fetches
+        // into its own folder and the first to finish moves its copy into place.
         Directory.CreateDirectory(cacheDirectory);
-        ExternalTool.Run("npm", ["pack", "--silent", $"{name}@{version}"], workingDirectory: cacheDirectory);
-        var tarball = Path.Combine(cacheDirectory, $"{name}-{version}.tgz");
-        var unpacking = folder + ".partial";
-        if (Directory.Exists(unpacking))
-            Directory.Delete(unpacking, true);
-        Directory.CreateDirectory(unpacking);
-        // tar refuses absolute names and ".." by default, so the archive stays inside the folder.
-        ExternalTool.Run("tar", ["-xzf", tarball, "-C", unpacking]);
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, true);
-        Directory.Move(unpacking, folder);
-        return package;
+        var work = Path.Combine(cacheDirectory, $".fetch-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(work);
+        try
+        {
+            ExternalTool.Run("npm", ["pack", "--silent", $"{name}@{version}"], workingDirectory: work);
+            var tarball = Directory.EnumerateFiles(work, "*.tgz").SingleOrDefault()
+                ?? throw new InvalidOperationException($"npm pack {name}@{version} gave no archive");
+            var unpacked = Path.Combine(work, "unpacked");
+            Directory.CreateDirectory(unpacked);
+            // GNU tar drops leading "/" and refuses ".." members, so the archive stays inside the folder.
+            ExternalTool.Run("tar", ["-xzf", tarball, "-C", unpacked, "--no-same-owner"]);
+            if (!File.Exists(Path.Combine(unpacked, "package", "package.json")))
+                throw new InvalidOperationException($"{name}@{version} has no package.json");
+            try
+            {
+                Directory.Move(unpacked, folder);
+            }
+            catch (IOException) when (File.Exists(Path.Combine(package, "package.json")))
+            {
+                // Another build got there first.
+            }
+            return package;
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
     }
 }

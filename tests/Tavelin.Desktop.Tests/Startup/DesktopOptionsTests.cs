@@ -1,0 +1,39 @@
+using Tavelin.Desktop.Startup;
+
+namespace Tavelin.Desktop.Tests.Startup;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = DesktopOptions.TryParse(["--data-dir", "d", "--settings", "s.json", "--assets", "a", "--fullscreen", "--screenshot", "x.png",
+            "--frames", "7", "--script", "run.txt", "--stats", "--text-log", "t.txt", "--seed", "-3"], out var error);
+        Assert.NotNull(o);
+        Assert.Equal("", error);
+        Assert.Equal(("d", "s.json", "a", "x.png", 7, "run.txt", "t.txt"), (o.DataDirectory, o.SettingsFile, o.AssetsDirectory, o.ScreenshotFile, o.Frames, o.ScriptFile, o.TextLogFile));
+        Assert.True(o.Fullscreen && o.Stats);
+        Assert.Equal("-3", o.ExtraSettings["RandomSeed"]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png" }, DesktopOptions.DefaultScreenshotFrames)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "3" }, 3)]
+    [InlineData(new[] { "--frames", "9" }, 9)]
+    [InlineData(new string[0], null)]
+    public void Frame_limit_comes_from_frames_or_the_screenshot(string[] args, int? expected) =>
+        Assert.Equal(expected, DesktopOptions.TryParse(args, out _)!.FrameLimit);
+
+    [Theory]
+    [InlineData(new[] { "--nope" }, "unknown option --nope")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "--stats" }, "--frames needs a value")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "game.txt" }, "unknown option game.txt")]
+    public void Rejects_what_it_does_not_understand(string[] args, string expected)
+    {
+        Assert.Null(DesktopOptions.TryParse(args, out var error));
+        Assert.StartsWith(expected, error);
+    }
+}
