@@ -1,5 +1,8 @@
 using Tavelin.App.core;
 using Tavelin.App.shell;
+using Tavelin.App.shell.load;
+using Tavelin.App.shell.main;
+using Tavelin.App.shell.order;
 using Tavelin.App.shell.password;
 using Tavelin.App.shell.timeout;
 using Tavelin.Engine.Host;
@@ -14,6 +17,9 @@ public static class TavelinApplication
     {
         var r = host.Registry;
         r.RegisterPrefab(PopupLayout.PrefabName, PopupLayout.Build);
+        r.Register(ScriptSceneLoad.SceneName, SceneLoadLayout.Build);
+        r.Register(ScriptSceneMain.SceneName, SceneMainLayout.Build);
+        r.Register(ScriptSceneOrder.SceneName, SceneOrderLayout.Build);
         r.Register(ScriptScenePassword.SceneName, ScenePasswordLayout.Build);
         r.Register(ScriptSceneTimeout.SceneName, SceneTimeoutLayout.Build);
         host.StateSnapshot = () => StateSnapshot.Write(VelkData.Instance(host));
@@ -26,9 +32,13 @@ public static class TavelinApplication
         if (bridge != null) data.HostBridge = bridge;
         VelkData.AppInit(host);
         Init.InitApp(host);
-        // Until the startup screen exists, the parent gate is the first screen and both of its ways lead on.
-        data.JumpSceneNameAfterPasswordCorrect = ScriptSceneTimeout.SceneName;
-        data.JumpSceneNameAfterPasswordGiveup = ScriptSceneTimeout.SceneName;
-        host.LoadSceneNow(ScriptScenePassword.SceneName);
+        var first = data.Settings.Get("FirstScene", "ScenePassword");
+        if (first == ScriptScenePassword.SceneName)
+        {
+            // The parent gate as the first screen (a check of the gate alone): both of its ways lead on.
+            data.JumpSceneNameAfterPasswordCorrect = ScriptSceneTimeout.SceneName;
+            data.JumpSceneNameAfterPasswordGiveup = ScriptSceneTimeout.SceneName;
+        }
+        host.LoadSceneNow(first);
     }
 }

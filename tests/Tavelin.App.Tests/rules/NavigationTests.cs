@@ -17,7 +17,7 @@ public class NavigationTests
     // Recognize and Exam
     [InlineData(1, 0, 0, 1, "SceneRecognize", "SceneExam", "")]
     [InlineData(1, 0, 0, 1, "SceneExam", "", "SceneRecognize")]
-    [InlineData(1, 0, 0, 1, "SceneWrite", "SceneExam", "")]
+    [InlineData(1, 0, 0, 1, "SceneWrite", "SceneExam", "SceneRecognize")]
     // only the value 1 switches a step on
     [InlineData(2, 1, 2, 1, "SceneHundredCharacters", "SceneRead", "")]
     [InlineData(2, 1, 2, 1, "SceneRead", "SceneExam", "")]
@@ -110,7 +110,12 @@ public class StudyGateTests
         {
             case PopupClose.CONFIRM: popup.Confirm(); break;
             case PopupClose.CANCEL: popup.Cancel(); break;
-            default: app.Headless.AdvanceCoarse(10000f, 5f); break;
+            default:
+                // The request waits a long time for an answer before it gives up by itself.
+                app.Headless.AdvanceCoarse(9990f);
+                Assert.NotNull(RulesFixture.OpenPopup(app));
+                app.Headless.AdvanceCoarse(20f);
+                break;
         }
 
         Assert.Null(RulesFixture.OpenPopup(app));

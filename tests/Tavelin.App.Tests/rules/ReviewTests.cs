@@ -108,7 +108,7 @@ public class ForceReviewTests
         Assert.Equal(plan, app.Host.Settings.GetString(data.ForceReviewResultTodayKey()));
 
         // New learning the same day does not change the finished plan.
-        RulesFixture.Learn(app, ("口", 1));
+        RulesFixture.Learn(app, ("小", 40), ("少", 10), ("多", 5), ("爸", 30), ("妈", 8), ("牙", 50), ("口", 1));
         Assert.False(data.NeedForceReview(out _));
 
         // A new local date starts new keys and a new plan.

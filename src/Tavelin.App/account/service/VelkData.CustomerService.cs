@@ -1,0 +1,31 @@
+namespace Tavelin.App.core;
+
+// Customer service: the host's WeChat page when WeChat is installed, otherwise the web page in the browser.
+public sealed partial class VelkData
+{
+    public void CustomerService()
+    {
+        try
+        {
+            var installed = HostBridge.Call("isWeixinInstalled") is true;
+            if (!installed)
+            {
+                Host.Services.Browser.Open(NoWeixinJumpUrl);
+                return;
+            }
+            switch (isDisplayCustomerJumpType)
+            {
+                case "1":
+                    HostBridge.Call("openPage");
+                    break;
+                case "2":
+                    Host.Services.Browser.Open(NoWeixinJumpUrl);
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            MyErrorException("VelkData3500", ex);
+        }
+    }
+}

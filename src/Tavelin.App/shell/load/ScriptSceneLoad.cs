@@ -1,0 +1,295 @@
+using System.Globalization;
+using Tavelin.App.net;
+using Tavelin.Engine.Nodes;
+using Tavelin.Engine.Platform;
+using Tavelin.Engine.Routines;
+using Tavelin.Engine.Ui;
+
+namespace Tavelin.App.shell.load;
+
+/// <summary>
+/// The startup screen "SceneLoad": the agreement on first use, loading the local state, copying the two shipped
+/// packages on the agreed run, then the frame-by-frame sequence of server calls before the home screen. Any
+/// failed server step opens the home screen at once, so the application stays usable offline.
+/// </summary>
+public sealed class ScriptSceneLoad : ScriptScene
+{
+    public const string SceneName = "SceneLoad";
+    public const string AgreeKey = "AgreeUserAndPrivacy";
+
+    public Label? MyTextNotice;
+    public Node? AgreementPanel;
+    public Button? MyButtonConfirm, MyButtonCancel, MyButtonPrivacy, MyButtonUser, MyButtonChildren, MyButtonClose;
+    public Node? PanelMain;
+    public Node? webViewObjP;
+    public WebView? webView;
+    public bool isReleaseRes001;
+    public bool isReleaseRes002;
+
+    private VelkNetWork Net => VelkNetWork.Instance(Host);
+
+    public override void Start() => StartRoutine(Opening());
+
+    private IEnumerator<object?> Opening()
+    {
+        var agreed = false;
+        Guard("ScriptSceneLoad411", () =>
+        {
+            MyTextNotice = Bind<Label>("TextNotice");
+            AgreementPanel = FindObject("ButtonDownload");
+            MyButtonConfirm = BindButton("ButtonConfirm", "ScriptSceneLoad468", OnButtonConfirmClick);
+            MyButtonCancel = BindButton("ButtonCancel", "ScriptSceneLoad486", OnButtonCancelClick);
+            MyButtonPrivacy = BindButton("ButtonPrivacy", "ScriptSceneLoad512", OnButtonPrivacyClick);
+            MyButtonUser = BindButton("ButtonUser", "ScriptSceneLoad538", OnButtonUserClick);
+            MyButtonChildren = BindButton("ButtonChildren", "ScriptSceneLoad564", OnButtonChildrenClick);
+            PanelMain = FindObject("PanelMain");
+            MyButtonClose = BindButton("PanelMain/ButtonClose", "ScriptSceneLoad576", OnClickClose);
+            webViewObjP = PanelMain?.Find("WebViewHolder");
+            if (AgreementPanel != null) AgreementPanel.Active = false;
+            if (PanelMain != null) PanelMain.Active = false;
+            if (Host.Settings.GetInt(AgreeKey) <= 0)
+            {
+                Data.AgreeUserAndPrivacy = false;
+                if (AgreementPanel != null) AgreementPanel.Active = true;
+                return;
+            }
+            Data.AgreeUserAndPrivacy = true;
+            Data.MySceneInit();
+            AfterInitPermission();
+            agreed = true;
+        });
+        if (!agreed) yield break;
+        if (Data.DoCopyAbFile001)
+        {
+            Data.DoCopyAbFile001 = false;
+            yield return CopyPackage(1);
+        }
+        if (Data.DoCopyAbFile002)
+        {
+            Data.DoCopyAbFile002 = false;
+            yield return CopyPackage(2);
+        }
+    }
+
+    public void AfterInitPermission()
+    {
+        Data.HostBridge.Call("InitWeiXin");
+        Guard("ScriptSceneLoad454", () =>
+        {
+            Data.AllConfig.LoadConfig(true);
+            Data.InitPackageList();
+            Data.LoadCharacterInfo();
+            Data.LoadPictureBook();
+            Data.InitNetwork();
+            Data.AllClientInfo.LoadClientInfo(Data);
+        });
+    }
+
+    /// <summary>Copies a shipped package into the package directory unless it is there; a missing source is logged and skipped.</summary>
+    private IEnumerator<object?> CopyPackage(int n)
+    {
+        var name = string.Format(CultureInfo.InvariantCulture, "characterinfo{0:D3}.ab", n);
+        var destination = Path.Combine(Data.MyGetPersistentDataPath(), Data.MyGetPackagePath(), name).Replace('\\', '/');
+        if (File.Exists(destination)) yield break;
+        var source = Path.Combine(ShippedPackages.Directory(Host, Data.Settings), name).Replace('\\', '/');
+        SetNotice("复制资源文件...");
+        SetCopying(n, true);
+        var copy = Task.Run(() => ShippedPackages.Copy(source, destination));
+        yield return Wait.Until(() => copy.IsCompleted);
+        SetCopying(n, false);
+        var error = copy.IsFaulted ? copy.Exception?.GetBaseException().Message : copy.Result;
+        if (error != null) Host.Log.Error($"shipped package {name} not copied: {error}");
+    }
+
+    private void SetCopying(int n, bool on)
+    {
+        if (n == 1) isReleaseRes001 = on;
+        else isReleaseRes002 = on;
+    }
+
+    public override void Update(float deltaTime)
+    {
+        var d = Data;
+        if (!d.IsStartAllProcess) return;
+        try
+        {
+            if (d.IsStartCheckVersion)
+            {
+                d.IsStartCheckVersion = false;
+                SetNotice("版本检查");
+                DoCheckVersion();
+                d.IsStartLogin = true;
+            }
+            if (d.IsStartLogin && d.TimeCheckVersion > 0)
+            {
+                d.IsStartLogin = false;
+                SetNotice("登录");
+                DoAllTypeLogin();
+                d.IsStartGetOption = true;
+            }
+            if (d.IsStartGetOption && d.TimeLogin > 0)
+            {
+                d.IsStartGetOption = false;
+                SetNotice("获取用户设置");
+                Net.DoGetUserData("user_data_option");
+                d.IsStartPutOption = true;
+            }
+            if (d.IsStartPutOption && d.TimeGetOption > 0)
+            {
+                d.IsStartPutOption = false;
+                if (d.IsNeedPutOption)
+                {
+                    SetNotice("上传用户设置");
+                    Net.DoPutOption();
+                }
+                d.IsStartGetLearned = true;
+            }
+            if (d.IsStartGetLearned && (d.IsNeedPutOption ? d.TimePutOption > 0 : d.TimeGetOption > 0))
+            {
+                d.IsStartGetLearned = false;
+                SetNotice("获取已学汉字");
+                Net.DoGetUserData("user_data_learned");
+                d.IsStartPutLearned = true;
+            }
+            if (d.IsStartPutLearned && d.TimeGetLearned > 0)
+            {
+                d.IsStartPutLearned = false;
+                if (d.IsPressureTest) PreparePressureTestUpload();
+                if (d.IsNeedPutLearned)
+                {
+                    if (!d.IsPressureTest) SetNotice("上传已学汉字");
+                    Net.DoPutLearned(d.NeedPutLearnedText);
+                }
+                d.IsStartRun = true;
+            }
+            if (d.IsStartRun && (d.IsNeedPutLearned ? d.TimePutLearned > 0 : d.TimeGetLearned > 0) && !isReleaseRes001 && !isReleaseRes002)
+            {
+                d.IsStartRun = false;
+                SetNotice("进入主场景");
+                d.MyLoadScene("SceneMain");
+            }
+            if (d.IsNoticeError && !d.IsNetWorkGood && !isReleaseRes001 && !isReleaseRes002)
+            {
+                d.IsNoticeError = false;
+                SetNotice("跳转主场景");
+                d.MyLoadScene("SceneMain");
+            }
+        }
+        catch (Exception ex)
+        {
+            d.MyErrorException("ScriptSceneLoad411", ex);
+        }
+    }
+
+    private void PreparePressureTestUpload()
+    {
+        var d = Data;
+        if (d.MyCharacterList.Count == 0) return;
+        var entry = d.MyCharacterList[d.Random.Range(0, d.MyCharacterList.Count)];
+        d.NeedPutLearnedText = "[{\"v\":\"<" + entry.Name + ">\",\"t\":\"" + d.GetAccurateTime().ToString(CultureInfo.InvariantCulture) + "\"}]";
+        d.IsNeedPutLearned = true;
+        SetNotice("上传已学汉字" + "：" + entry.Name);
+    }
+
+    public void DoCheckVersion()
+    {
+        try
+        {
+            Net.DoGetClientConfig((ok, message) =>
+            {
+                if (!ok)
+                {
+                    Host.Log.Info($"版本验证失败：{message}。");
+                    return;
+                }
+                if (message == VelkNetWork.Ok) return;
+                var popup = Data.ShowPopup("提示", "当前版本太低, 您确定要下载最新版本吗？", true, result =>
+                {
+                    if (result == shell.PopupClose.CONFIRM) Host.Services.Browser.Open(message);
+                    else if (result == shell.PopupClose.CANCEL) Host.Quit();
+                });
+                popup?.SetTimeOut(9999);
+            });
+        }
+        catch (Exception ex) { Data.MyErrorException("ScriptSceneLoad283", ex); }
+    }
+
+    public void DoAllTypeLogin()
+    {
+        try
+        {
+            var d = Data;
+            switch (d.LoginType)
+            {
+                case 0:
+                    d.AllClientInfo.Message = "";
+                    Net.DoPhoneLogin(d.AllConfig.UserName, d.AllConfig.Password, d.AllClientInfo.GetClientInfo(), (ok, message) =>
+                    {
+                        if (ok && message == VelkNetWork.Ok)
+                        {
+                            d.LoginType = 0;
+                            d.AllConfig.SaveConfig(false);
+                        }
+                        else Host.Log.Info($"手机登录失败：{message}");
+                    });
+                    break;
+                case 1:
+                    d.AllClientInfo.Message = "";
+                    var info = d.AllClientInfo.GetClientInfo();
+                    if (d.wechatCallback != null) d.wechatCallback.wechatOpenID = "";
+                    Net.DoWeChatLogin("", info, d.MyLoginToken, (ok, message) =>
+                    {
+                        if (ok && message == VelkNetWork.Ok)
+                        {
+                            d.LoginType = 1;
+                            d.AllConfig.UserName = d.wechatCallback?.wechatOpenID ?? "";
+                            d.AllConfig.SaveConfig(false);
+                        }
+                        else Host.Log.Info($"微信登录失败：{message}");
+                    });
+                    break;
+            }
+        }
+        catch (Exception ex) { Data.MyErrorException("ScriptSceneLoad219", ex); }
+    }
+
+    public void OnButtonConfirmClick()
+    {
+        Data.AgreeUserAndPrivacy = true;
+        Host.Settings.SetInt(AgreeKey, 1);
+        Host.Settings.Save();
+        if (AgreementPanel != null) AgreementPanel.Active = false;
+        Data.DoCopyAbFile001 = true;
+        Data.DoCopyAbFile002 = true;
+        Data.MyLoadScene(SceneName);
+    }
+
+    public void OnButtonCancelClick()
+    {
+        if (AgreementPanel != null) AgreementPanel.Active = false;
+        Host.Quit();
+    }
+
+    public void OnButtonPrivacyClick() => OpenPage("/app/file/privacy.php");
+    public void OnButtonUserClick() => OpenPage("/app/file/user.php");
+    public void OnButtonChildrenClick() => OpenPage("/app/file/children.php");
+
+    public void OnClickClose()
+    {
+        if (PanelMain != null) PanelMain.Active = false;
+    }
+
+    private void OpenPage(string path)
+    {
+        if (PanelMain == null || webViewObjP == null) return;
+        PanelMain.Active = true;
+        webViewObjP.Active = true;
+        webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
+        webView.LoadUrl(Data.Settings.WebHost.TrimEnd('/') + path);
+    }
+
+    private void SetNotice(string text)
+    {
+        if (MyTextNotice != null) MyTextNotice.Text = text;
+    }
+}
