@@ -23,6 +23,19 @@ public sealed class TestApp : IDisposable
     public ScriptedHostBridge Bridge { get; }
     public string Scene => Host.CurrentSceneName;
 
+    /// <summary>Steps frames while a server answers: real time must pass for the network, bounded to a few seconds.</summary>
+    public bool StepUntilAnswered(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Headless.Step();
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
     public void Open(string scene)
     {
         Host.LoadSceneNow(scene);

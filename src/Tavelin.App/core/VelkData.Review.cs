@@ -140,19 +140,27 @@ public sealed partial class VelkData
     /// marked used and remembered in <see cref="TodayShouldReviewCharacterList"/>, so that finishing the
     /// current character also counts it as freshly learned and moves it to the back of the review order.
     /// </summary>
-    public int GetShouldReviewCharacterIndex()
+    public int GetShouldReviewCharacterIndex() => NextShouldReviewIndex(flush: true);
+
+    /// <summary>
+    /// One due review; the exams ask for several in a row and flush the store once when they are built,
+    /// rather than once per character.
+    /// </summary>
+    private int NextShouldReviewIndex(bool flush)
     {
         try
         {
             if (!DoingShouldReview) return -1;
             var target = Host.Settings.GetString(ShouldReviewTargetTodayKey());
-            var result = Host.Settings.GetString(ShouldReviewResultTodayKey());
+            var resultKey = ShouldReviewResultTodayKey();
+            var result = Host.Settings.GetString(resultKey);
             foreach (var ch in target)
             {
                 if (result.Contains(ch)) continue;
                 var index = CharacterIndexOf(ch);
                 if (index < 0) continue;
-                FinishShouldReview(ch.ToString());
+                Host.Settings.SetString(resultKey, result + ch);
+                if (flush) Host.Settings.Save();
                 TodayShouldReviewCharacterList += ch;
                 return index;
             }

@@ -201,6 +201,7 @@ public sealed partial class VelkData
                     foreach (var index in asked) MyGetExamList(0, 1, index);
             }
             DoingUnitExam = false;
+            Host.Settings.Save();
 
             var game = ExamGameScenes[Random.Range(1, 6) - 1];
             if (c >= 0 && c < FirstUnitExamGameScenes.Length) game = FirstUnitExamGameScenes[c];
@@ -237,6 +238,7 @@ public sealed partial class VelkData
                 for (var k = 0; k < 5; k++) MyGetExamList(0, 1, reviews[k]);
             }
             DoingUnitExam = true;
+            Host.Settings.Save();
             MyLoadScene(ExamGameScenes[Random.Range(1, 6) - 1]);
         }
         catch (Exception ex) { MyErrorException("VelkData2229", ex); }
@@ -244,7 +246,7 @@ public sealed partial class VelkData
 
     private int ReviewIndexOr(int fallback)
     {
-        var index = GetShouldReviewCharacterIndex();
+        var index = NextShouldReviewIndex(flush: false);
         return index < 0 ? fallback : index;
     }
 }

@@ -42,15 +42,27 @@ public class NodeWorld
 
     internal void RootObjectsRemove(Node node) => _rootObjects.Remove(node);
 
-    /// <summary>Slash path from a top-level object ("Canvas/ButtonEnter"), or the first active object of that name.</summary>
+    /// <summary>
+    /// Slash path from a top-level object ("Canvas/ButtonEnter"), or, when no top-level object starts it, from the
+    /// first object named by its first part ("PanelMain/ButtonClose"); a plain name finds the first active object.
+    /// </summary>
     public Node? Find(string nameOrPath)
     {
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
             foreach (var r in _rootObjects)
-                if (r.Name == parts[0])
-                    return parts.Length == 1 ? r : r.Find(parts[1]);
+            {
+                if (r.Name != parts[0]) continue;
+                var fromRoot = parts.Length == 1 ? r : r.Find(parts[1]);
+                if (fromRoot != null) return fromRoot;
+            }
+            foreach (var r in _rootObjects)
+            {
+                var start = r.FindDescendant(parts[0]);
+                var found = start == null ? null : parts.Length == 1 ? start : start.Find(parts[1]);
+                if (found != null) return found;
+            }
             return null;
         }
         foreach (var r in _rootObjects)

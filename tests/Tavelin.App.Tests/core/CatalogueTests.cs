@@ -170,10 +170,11 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(new[] { 2 }, Data.MyCharacterList.Select((e, i) => (e, i)).Where(x => x.e.isCurrentStudy).Select(x => x.i));
 
         var names = Characters.Select(e => e.Name).ToList();
+        // The very last exam has no entry after it, so it counts as learned only when the list names it.
         Load(learned: LearnedList.Of(names.Skip(50), 100), skip: LearnedList.Pairs(names.Take(50)));
+        Assert.True(Data.MyCharacterList[^1].isCurrentStudy);
+        Load(learned: LearnedList.Of(names.Skip(50).Append("1300"), 100), skip: LearnedList.Pairs(names.Take(50)));
         Assert.DoesNotContain(Data.MyCharacterList, e => e.isCurrentStudy);
-        // The very last exam has no entry after it, so it is learned only when the list names it.
-        Assert.False(Data.MyCharacterList[^1].isAlreadyStudy);
     }
 
     [Theory]
@@ -263,20 +264,28 @@ public sealed class CatalogueTests : IDisposable
         Load();
         var book1 = Data.MyCharacterList.Take(120).Where(e => !e.isExam).Select(e => e.Name).ToList();
         var t = Data.GetTimeStamp() - 100000;
-        // All hundred characters, one of them skipped: the book's last exam still waits for its own entry.
-        Data.AllConfig.SkipCharacters = book1[3] + "#";
-        Data.AllConfig.AdreadyStudyCharacters = LearnedList.Of(book1.Where((_, i) => i != 3), t);
+        // All hundred characters learned: the book's last exam still waits for the entry after it.
+        Data.AllConfig.AdreadyStudyCharacters = LearnedList.Of(book1, t);
         Data.AllConfig.SaveConfig(false);
         Data.LoadBookInfo();
         Assert.Equal(13, Data.MyBookList.Count);
         Assert.True(Data.MyBookList[0]);
         Assert.False(Data.MyBookList[1]);
 
+        // One character skipped instead; the exams its unit and the book end with were taken.
+        Data.AllConfig.SkipCharacters = book1[3] + "#";
+        Data.AllConfig.AdreadyStudyCharacters = LearnedList.Of(book1.Where((_, i) => i != 3).Append("5").Append("100"), t);
+        Data.AllConfig.SaveConfig(false);
+        Data.LoadBookInfo();
+        Assert.True(Data.MyCharacterList.Take(120).All(e => e.isAlreadyStudy || e.isSkip));
+        Assert.True(Data.MyBookList[1]);
+        Assert.All(Data.MyBookList.Skip(2), Assert.False);
+
+        // Without the unit's exam the book stays closed.
         Data.AllConfig.AdreadyStudyCharacters = LearnedList.Of(book1.Where((_, i) => i != 3).Append("100"), t);
         Data.AllConfig.SaveConfig(false);
         Data.LoadBookInfo();
-        Assert.True(Data.MyBookList[1]);
-        Assert.All(Data.MyBookList.Skip(2), Assert.False);
+        Assert.False(Data.MyBookList[1]);
     }
 
     [Fact]

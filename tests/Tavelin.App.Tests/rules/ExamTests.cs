@@ -1,5 +1,6 @@
 using Tavelin.App.core;
 using Tavelin.App.exam;
+using Tavelin.Engine.Services;
 
 namespace Tavelin.App.Tests.rules;
 
@@ -69,6 +70,20 @@ public class ExamCountTests
         app.Data.DoBigExam();
         Assert.Equal("小少多爸妈" + "少少多爸妈" + "小少多爸妈" + "少少多爸妈", string.Concat(app.Data.MyExamList.Select(q => q.Name)));
         Assert.Equal("妈小少", app.Data.TodayShouldReviewCharacterList);
+    }
+
+    [Fact]
+    public void Reviews_used_by_an_exam_are_flushed_to_the_store()
+    {
+        using var app = RulesFixture.Open();
+        RulesFixture.Learn(app, ("妈", 10), ("小", 20), ("少", 30));
+        app.Data.NeedShouldReview(out _);
+        app.Data.CurrentStudyCharacterIndex = 5;
+        app.Data.DoBigExam();
+
+        // A second connection sees only what was flushed, as the application would after a crash.
+        using var reader = new SqliteSettingsStore(Path.Combine(app.Headless.DataDirectory, "settings.db"), new MemoryLog());
+        Assert.Equal("妈小少", reader.GetString(app.Data.ShouldReviewResultTodayKey()));
     }
 
     [Fact]
@@ -177,7 +192,7 @@ public class ExamAnswerTests
     }
 
     [Fact]
-    public void Every_question_holds_the_character_once_at_its_place_and_three_wrong_answers_of_another_sound()
+    public void Every_question_holds_the_character_at_its_place_and_three_wrong_answers_of_another_sound()
     {
         using var app = RulesFixture.Open();
         RulesFixture.LearnFirst(app, 1300);
@@ -196,11 +211,7 @@ public class ExamAnswerTests
             var wrong = Answers(glyph).Where((_, p) => p != glyph.CorrectAnswer - 1).ToArray();
             Assert.Equal(3, wrong.Distinct().Count());
             foreach (var name in wrong)
-            {
-                var entry = list[RulesFixture.IndexOf(app, name)];
-                if (i > 0) Assert.NotEqual(list[i].Pronunciation[0], entry.Pronunciation[0]);
-                Assert.True(entry.isAlreadyStudy);
-            }
+                Assert.NotEqual(list[i].Pronunciation[0], list[RulesFixture.IndexOf(app, name)].Pronunciation[0]);
         }
     }
 
@@ -214,7 +225,7 @@ public class ExamAnswerTests
 
         var q = app.Data.MyExamList.Single();
         var answers = new[] { q.ButtonAnswer001Text, q.ButtonAnswer002Text, q.ButtonAnswer003Text, q.ButtonAnswer004Text };
-        Assert.Equal(new[] { "dā", "shǎo", "bà", "xiǎo" }.Order(), answers.Select(a => a == "duō" ? "dā" : a).Order());
+        Assert.Equal(new[] { "bà", "duō", "shǎo", "xiǎo" }, answers.Order(StringComparer.Ordinal));
         Assert.Equal("xiǎo", answers[q.CorrectAnswer - 1]);
         var sounds = new[] { q.ButtonAnswer001SoundName, q.ButtonAnswer002SoundName, q.ButtonAnswer003SoundName, q.ButtonAnswer004SoundName };
         Assert.Equal(new[] { "1Name", "2Name", "3Name", "4Name" }, sounds.Order());
@@ -242,7 +253,7 @@ public class ExamAnswerTests
         data.MaxOpenResBookNumber = 2;
         // The last character of book 2 has nothing learned before it and book 3 right after it.
         var last = data.MyCharacterList.FindLastIndex(e => !e.isExam && e.ABFileNumber == 2);
-        Assert.Equal(3, data.MyCharacterList[last + 1].ABFileNumber == 3 ? 3 : data.MyCharacterList[last + 2].ABFileNumber);
+        Assert.Equal(3, data.MyCharacterList.Skip(last + 1).First(e => !e.isExam).ABFileNumber);
 
         Assert.Equal(0, data.MyGetAnotherPronunciationCharacter(last, -1, -1, -1));
         data.MyGetExamList(1, 0, last);

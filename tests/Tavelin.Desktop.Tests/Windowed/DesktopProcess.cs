@@ -15,7 +15,22 @@ public static class DesktopProcess
 
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError);
 
-    public static Result Run(IEnumerable<string> arguments, int timeoutSeconds = 90, bool window = true)
+    /// <summary>
+    /// Runs the program. xvfb-run itself fails now and then when several run at once (a display number
+    /// taken twice, its temporary folder not removed): such a run is repeated with a fresh data folder.
+    /// </summary>
+    public static Result Run(IReadOnlyList<string> arguments, int timeoutSeconds = 90, bool window = true)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(arguments, timeoutSeconds, window);
+            if (attempt >= 3 || !r.StandardError.Contains("xvfb-run: error", StringComparison.Ordinal)) return r;
+            var i = arguments.ToList().IndexOf("--data-dir");
+            if (i >= 0 && i + 1 < arguments.Count && Directory.Exists(arguments[i + 1])) Directory.Delete(arguments[i + 1], recursive: true);
+        }
+    }
+
+    private static Result RunOnce(IReadOnlyList<string> arguments, int timeoutSeconds, bool window)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay && XvfbRun is { } xvfb)

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Tavelin.Server;
+
+namespace Tavelin.App.Tests;
+
+/// <summary>The companion server in-process on a free loopback port, with its own data directory, for one test class.</summary>
+public sealed class LocalServer : IAsyncLifetime
+{
+    public const string SignKey = "test-sign-key-0123456789";
+
+    private RunningServer? _server;
+
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "tavelin-server-" + Guid.NewGuid().ToString("N"));
+    public string BaseAddress => _server!.BaseAddress.ToString().TrimEnd('/');
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        var options = new ServerOptions { DataDirectory = DataDirectory, SignKey = SignKey, Dev = true, PasswordIterations = 10_000, ConsoleLogging = false };
+        _server = await ServerHost.StartOnLoopbackAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server != null) await _server.StopAsync();
+        try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
+    }
+
+    /// <summary>The application settings that point an application at this server.</summary>
+    public Dictionary<string, string> AppSettings() => new()
+    {
+        ["ServerUrl"] = BaseAddress,
+        ["SignKey"] = SignKey,
+        ["RequestTimeoutSeconds"] = "5",
+    };
+
+    /// <summary>Edits the operator's client configuration file (minimum version, notice, items).</summary>
+    public void SetClientConfig(Action<Dictionary<string, JsonElement>> edit)
+    {
+        var path = Path.Combine(DataDirectory, "client-config.json");
+        var map = File.Exists(path)
+            ? JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path))!
+            : new Dictionary<string, JsonElement>();
+        edit(map);
+        File.WriteAllText(path, JsonSerializer.Serialize(map));
+    }
+
+    public async Task<string> SmsCode(string phone)
+    {
+        using var http = new HttpClient();
+        for (var i = 0; i < 50; i++)
+        {
+            using var response = await http.GetAsync($"{BaseAddress}/dev/sms?phone={phone}");
+            var text = await response.Content.ReadAsStringAsync();
+            if (response.IsSuccessStatusCode && text.Trim().Length == 6) return text.Trim();
+            await Task.Delay(50);
+        }
+        throw new InvalidOperationException("no code sent");
+    }
+}

@@ -1,0 +1,1 @@
+../../../../bench/Tavelin.Bench/Catalogue/ReferenceCatalogueLoader.cs

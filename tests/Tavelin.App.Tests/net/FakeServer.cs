@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tavelin.App.Tests.net;
+
+/// <summary>
+/// A loopback HTTP server with scripted answers, for what the real server never does: error codes, broken
+/// bodies, slow answers. Records every request body.
+/// </summary>
+public sealed class FakeServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+
+    public FakeServer()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5) { }
+        }
+        _ = Task.Run(Loop);
+    }
+
+    public int Port { get; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public ConcurrentQueue<(string Path, string Body)> Requests { get; } = new();
+
+    /// <summary>Answer for the next requests: code, body, delay before answering.</summary>
+    public Func<string, (int Code, string Body, TimeSpan Delay)> Answer { get; set; } = _ => (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{}}", TimeSpan.Zero);
+
+    public void Reply(int code, string body) => Answer = _ => (code, body, TimeSpan.Zero);
+
+    public static int FreePort()
+    {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    private async Task Loop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Handle(context));
+        }
+    }
+
+    private async Task Handle(HttpListenerContext context)
+    {
+        try
+        {
+            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+            var body = await reader.ReadToEndAsync();
+            var path = context.Request.Url?.AbsolutePath ?? "";
+            Requests.Enqueue((path, body));
+            var (code, answer, delay) = Answer(path);
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, _stop.Token);
+            var bytes = Encoding.UTF8.GetBytes(answer);
+            context.Response.StatusCode = code;
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength64 = bytes.Length;
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        }
+        catch (Exception)
+        {
+            try { context.Response.Abort(); } catch (Exception) { }
+        }
+    }
+
+    /// <summary>The form fields of a recorded body, decoded.</summary>
+    public static Dictionary<string, string> Form(string body) =>
+        body.Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2))
+            .ToDictionary(p => WebUtility.UrlDecode(p[0]), p => p.Length > 1 ? WebUtility.UrlDecode(p[1]) : "");
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+    }
+}

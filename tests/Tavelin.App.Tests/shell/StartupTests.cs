@@ -1,0 +1,129 @@
+using System.Text.Json;
+using Tavelin.App.net;
+using Tavelin.App.shell;
+using Tavelin.App.shell.ui;
+using Tavelin.Engine.Host;
+
+namespace Tavelin.App.Tests.shell;
+
+public class StartupTests : IClassFixture<LocalServer>
+{
+    private readonly LocalServer _server;
+
+    public StartupTests(LocalServer server) => _server = server;
+
+    private static TestApp App(Dictionary<string, string> settings, string? dataDir = null, bool agreed = false)
+    {
+        settings["FirstScene"] = "SceneLoad";
+        var app = new TestApp(new HeadlessOptions { AppSettings = settings, DataDirectory = dataDir, UseSqliteStore = true, LocalStart = DateTime.Now });
+        if (agreed)
+        {
+            app.Host.Settings.SetInt("AgreeUserAndPrivacy", 1);
+            app.Open("SceneLoad");
+        }
+        return app;
+    }
+
+    private static string PackageFile(TestApp app, int n) =>
+        Path.Combine(app.Data.MyGetPersistentDataPath(), app.Data.MyGetPackagePath(), $"characterinfo{n:D3}.ab");
+
+    [Fact]
+    public void First_start_asks_for_agreement_and_calls_no_server()
+    {
+        using var app = App(_server.AppSettings());
+        app.Headless.Step(5);
+        Assert.Equal("SceneLoad", app.Scene);
+        Assert.True(app.Host.Find("ButtonDownload")!.Active);
+        Assert.False(app.Data.IsStartAllProcess);
+        Assert.Equal(0, app.Data.TimeCheckVersion);
+        app.Headless.Tap("ButtonCancel");
+        Assert.True(app.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Agreeing_copies_the_shipped_packages_and_runs_the_sequence_to_the_home_screen()
+    {
+        using var app = App(_server.AppSettings());
+        app.Headless.Tap("ButtonConfirm");
+        Assert.Equal(1, app.Host.Settings.GetInt("AgreeUserAndPrivacy"));
+        Assert.True(app.StepUntilAnswered(() => app.Scene == "SceneMain"));
+        Assert.True(File.Exists(PackageFile(app, 1)));
+        Assert.True(File.Exists(PackageFile(app, 2)));
+        Assert.Equal(new FileInfo(Path.Combine(app.Host.Resources.Root, "..", "Packages", "characterinfo001.ab")).Length, new FileInfo(PackageFile(app, 1)).Length);
+        // a user who never logged in fails the phone login, so the error exit opened the home screen
+        Assert.False(app.Data.IsNetWorkGood);
+        Assert.True(app.Data.TimeCheckVersion > 0);
+    }
+
+    [Fact]
+    public void With_both_packages_present_nothing_is_copied_again()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavelin-start-" + Guid.NewGuid().ToString("N"));
+        using (var first = App(_server.AppSettings(), dir))
+        {
+            first.Headless.Tap("ButtonConfirm");
+            Assert.True(first.StepUntilAnswered(() => first.Scene == "SceneMain"));
+        }
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(dir, "AssetBundles/Tavelin/201/Android/characterinfo001.ab"));
+        using var again = App(_server.AppSettings(), dir, agreed: true);
+        Assert.False(again.Data.DoCopyAbFile001);
+        Assert.True(again.StepUntilAnswered(() => again.Scene == "SceneMain"));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(dir, "AssetBundles/Tavelin/201/Android/characterinfo001.ab")));
+    }
+
+    [Fact]
+    public void An_unreachable_server_opens_the_home_screen_once()
+    {
+        var settings = _server.AppSettings();
+        settings["ServerUrl"] = "http://127.0.0.1:9";
+        using var app = App(settings, agreed: true);
+        var loads = new List<string>();
+        app.Host.SceneLoaded += loads.Add;
+        Assert.True(app.StepUntilAnswered(() => app.Scene == "SceneMain"));
+        app.Headless.Step(10);
+        Assert.Equal(new[] { "SceneMain" }, loads);
+        Assert.False(app.Data.IsNoticeError);
+    }
+
+    [Fact]
+    public void A_version_below_the_minimum_stays_with_the_update_question()
+    {
+        using var app = App(_server.AppSettings(), agreed: true);
+        app.Data.Version = 20100;
+        Assert.True(app.StepUntilAnswered(() => app.Host.Find("Popup") != null), string.Join("\n", app.Headless.Log.Lines));
+        app.Headless.Step(30);
+        Assert.Equal("SceneLoad", app.Scene);
+        Assert.Contains("当前版本太低, 您确定要下载最新版本吗？", app.Headless.TextsOnScreen());
+        Assert.Equal(0, app.Data.TimeLogin);
+        app.Headless.Tap("ButtonConfirm");
+        Assert.Single(app.Headless.Browser.Opened);
+    }
+
+    [Fact]
+    public void A_stored_phone_account_logs_in_and_syncs_before_home()
+    {
+        var phone = "139" + Random.Shared.Next(10000000, 99999999);
+        using (var setup = App(_server.AppSettings(), agreed: true))
+        {
+            var net = VelkNetWork.Instance(setup.Host);
+            net.DoSendVerificationCode(phone);
+            var code = _server.SmsCode(phone).GetAwaiter().GetResult();
+            string? answer = null;
+            net.DoRegister(phone, code, "secret123", (ok, message) => answer = ok ? message : "failed: " + message);
+            Assert.True(setup.StepUntilAnswered(() => answer != null));
+            Assert.Equal("ok", answer);
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "tavelin-start-" + Guid.NewGuid().ToString("N"));
+        using (var device = App(_server.AppSettings(), dir))
+        {
+            device.Data.AllConfig.UserName = phone;
+            device.Data.AllConfig.Password = "secret123";
+            device.Data.AllConfig.SaveConfig(false);
+        }
+        using var app = App(_server.AppSettings(), dir, agreed: true);
+        Assert.True(app.StepUntilAnswered(() => app.Scene == "SceneMain"));
+        Assert.True(app.Data.IsLoginSucess);
+        Assert.True(app.Data.IsNetWorkGood);
+        Assert.True(app.Data.TimeGetLearned > 0);
+    }
+}
