@@ -185,6 +185,8 @@ public sealed partial class VelkData
             var c = CurrentStudyCharacterIndex;
             IsStudyOrExam = true;
             MyExamList.Clear();
+            if (c < 0 || c >= MyCharacterList.Count)
+                throw new ArgumentOutOfRangeException(nameof(CurrentStudyCharacterIndex), c, "no such entry in the study list");
             var withPronunciation = AllConfig.SkipStepPronounce >= 1;
             if (DoingForceReview)
             {

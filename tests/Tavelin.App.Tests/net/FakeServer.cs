@@ -34,6 +34,9 @@ public sealed class FakeServer : IDisposable
     /// <summary>Answer for the next requests: code, body, delay before answering.</summary>
     public Func<string, (int Code, string Body, TimeSpan Delay)> Answer { get; set; } = _ => (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{}}", TimeSpan.Zero);
 
+    /// <summary>Announce 1000 bytes more than are sent, then drop the connection.</summary>
+    public bool TruncateBodies { get; set; }
+
     public void Reply(int code, string body) => Answer = _ => (code, body, TimeSpan.Zero);
 
     public static int FreePort()
@@ -67,9 +70,11 @@ public sealed class FakeServer : IDisposable
             var bytes = Encoding.UTF8.GetBytes(answer);
             context.Response.StatusCode = code;
             context.Response.ContentType = "application/json";
-            context.Response.ContentLength64 = bytes.Length;
+            context.Response.ContentLength64 = bytes.Length + (TruncateBodies ? 1000 : 0);
             await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
+            await context.Response.OutputStream.FlushAsync();
+            if (TruncateBodies) context.Response.Abort();
+            else context.Response.Close();
         }
         catch (Exception)
         {

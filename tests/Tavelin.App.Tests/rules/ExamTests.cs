@@ -86,20 +86,24 @@ public class ExamCountTests
         Assert.Equal("妈小少", reader.GetString(app.Data.ShouldReviewResultTodayKey()));
     }
 
-    [Fact]
-    public void A_unit_exam_on_an_entry_that_closes_no_unit_is_reported_and_opens_nothing()
+    [Theory]
+    [InlineData(true, 3, "VelkData2229")]
+    [InlineData(true, 1560, "VelkData2229")]
+    [InlineData(false, -1, "VelkData2166")]
+    [InlineData(false, 1560, "VelkData2166")]
+    public void An_exam_for_an_entry_that_does_not_fit_is_reported_once_and_opens_nothing(bool unit, int index, string tag)
     {
         using var app = RulesFixture.Open();
         RulesFixture.RegisterGameScenes(app);
         var before = app.Scene;
-        app.Data.CurrentStudyCharacterIndex = 3;
+        app.Data.CurrentStudyCharacterIndex = index;
 
-        app.Data.DoBigExam();
+        if (unit) app.Data.DoBigExam(); else app.Data.DoSmallExam();
         app.Headless.Step();
 
         Assert.Empty(app.Data.MyExamList);
         Assert.Equal(before, app.Scene);
-        Assert.Contains(RulesFixture.Errors(app), l => l.Contains("VelkData2229"));
+        Assert.Equal(tag, Assert.Single(RulesFixture.Errors(app)).Split(' ')[1]);
     }
 }
 

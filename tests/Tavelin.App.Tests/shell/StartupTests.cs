@@ -15,7 +15,7 @@ public class StartupTests : IClassFixture<LocalServer>
     private static TestApp App(Dictionary<string, string> settings, string? dataDir = null, bool agreed = false)
     {
         settings["FirstScene"] = "SceneLoad";
-        var app = new TestApp(new HeadlessOptions { AppSettings = settings, DataDirectory = dataDir, UseSqliteStore = true, LocalStart = DateTime.Now });
+        var app = new TestApp(new HeadlessOptions { AppSettings = settings, DataDirectory = dataDir, UseSqliteStore = true, LocalStart = DateTime.Now, UtcOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.Now) });
         if (agreed)
         {
             app.Host.Settings.SetInt("AgreeUserAndPrivacy", 1);
@@ -107,6 +107,7 @@ public class StartupTests : IClassFixture<LocalServer>
         {
             var net = VelkNetWork.Instance(setup.Host);
             net.DoSendVerificationCode(phone);
+            Assert.True(setup.StepUntilAnswered(() => setup.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
             var code = _server.SmsCode(phone).GetAwaiter().GetResult();
             string? answer = null;
             net.DoRegister(phone, code, "secret123", (ok, message) => answer = ok ? message : "failed: " + message);
