@@ -1,4 +1,8 @@
+using Tavelin.App.account.reward;
 using Tavelin.App.core;
+using Tavelin.App.learn.board;
+using Tavelin.App.learn.recognize;
+using Tavelin.App.learn.select;
 using Tavelin.App.shell;
 using Tavelin.App.shell.load;
 using Tavelin.App.shell.main;
@@ -6,6 +10,7 @@ using Tavelin.App.shell.order;
 using Tavelin.App.shell.password;
 using Tavelin.App.shell.timeout;
 using Tavelin.Engine.Host;
+using Tavelin.Engine.Platform;
 
 namespace Tavelin.App;
 
@@ -22,6 +27,12 @@ public static class TavelinApplication
         r.Register(ScriptSceneOrder.SceneName, SceneOrderLayout.Build);
         r.Register(ScriptScenePassword.SceneName, ScenePasswordLayout.Build);
         r.Register(ScriptSceneTimeout.SceneName, SceneTimeoutLayout.Build);
+        r.Register(ScriptSceneSelect.SceneName, SceneSelectLayout.Build);
+        r.Register(ScriptSceneHundredCharacters.SceneName, SceneHundredCharactersLayout.Build);
+        r.Register(ScriptSceneRecognize.SceneName, SceneRecognizeLayout.Build);
+        CellTemplates.Register(r);
+        r.RegisterPrefab(VideoWebLayout.PrefabName, VideoWebLayout.Build);
+        r.RegisterPrefab(VideoPlayerLayout.PrefabName, VideoPlayerLayout.Build);
         host.StateSnapshot = () => StateSnapshot.Write(VelkData.Instance(host));
     }
 
@@ -29,10 +40,10 @@ public static class TavelinApplication
     public static void Start(GameHost host, IHostBridge? bridge = null)
     {
         var data = VelkData.Instance(host);
-        if (bridge != null) data.HostBridge = bridge;
+        data.HostBridge = bridge ?? new DesktopHostBridge(host, text => Toast.Show(host, text));
         VelkData.AppInit(host);
         Init.InitApp(host);
-        var first = data.Settings.Get("FirstScene", "ScenePassword");
+        var first = data.Settings.Get("FirstScene", ScriptSceneLoad.SceneName);
         if (first == ScriptScenePassword.SceneName)
         {
             // The parent gate as the first screen (a check of the gate alone): both of its ways lead on.

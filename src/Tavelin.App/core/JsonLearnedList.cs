@@ -40,6 +40,8 @@ public sealed class JsonLearnedList
     {
         var result = new JsonLearnedList();
         if (string.IsNullOrWhiteSpace(text)) return result;
+        if (wrapInArray && TryReadCanonical(text, result.Data)) return result;
+        result.Data.Clear();
         var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 2;
         var buffer = ArrayPool<byte>.Shared.Rent(max);
         try
@@ -64,6 +66,40 @@ public sealed class JsonLearnedList
             ArrayPool<byte>.Shared.Return(buffer);
         }
         return result;
+    }
+
+    /// <summary>
+    /// The form this application writes, {"v":"…","t":"…"} joined by ",", read straight from the text; anything
+    /// else (escapes, spaces, other members) is left to the JSON reader.
+    /// </summary>
+    private static bool TryReadCanonical(string text, List<VelkJsonLearned> into)
+    {
+        const string head = "{\"v\":\"";
+        const string middle = "\",\"t\":\"";
+        var span = text.AsSpan();
+        var pos = 0;
+        while (true)
+        {
+            if (!span[pos..].StartsWith(head, StringComparison.Ordinal)) return false;
+            pos += head.Length;
+            var vEnd = span[pos..].IndexOfAny('"', '\\');
+            if (vEnd < 0 || span[pos + vEnd] != '"') return false;
+            var v = span.Slice(pos, vEnd);
+            pos += vEnd;
+            if (!span[pos..].StartsWith(middle, StringComparison.Ordinal)) return false;
+            pos += middle.Length;
+            var tEnd = span[pos..].IndexOfAny('"', '\\');
+            if (tEnd < 0 || span[pos + tEnd] != '"') return false;
+            var t = span.Slice(pos, tEnd);
+            pos += tEnd + 1;
+            if (pos >= span.Length || span[pos] != '}') return false;
+            pos++;
+            if (v.ContainsAnyInRange('\0', '\u001f') || t.ContainsAnyInRange('\0', '\u001f')) return false;
+            into.Add(new VelkJsonLearned(v.ToString(), t.ToString()));
+            if (pos == span.Length) return true;
+            if (span[pos] != ',') return false;
+            pos++;
+        }
     }
 
     // A hand-written reader: the list is parsed at every rebuild of the study list, so no reflection here.

@@ -178,7 +178,7 @@ public sealed partial class VelkData
                 foreach (var entry in MyCharacterList)
                 {
                     if (entry.LearnedTime.Length == 0) continue;
-                    var t = ToInt64(entry.LearnedTime);
+                    var t = ParseTime(entry.LearnedTime);
                     if (t <= 0 || t > now || now - t >= 86400) continue;
                     if (++count < MaxStduyNumberTodayValue) continue;
                     IsExceedMaxStduyNumberToday = true;
@@ -187,6 +187,20 @@ public sealed partial class VelkData
             }
         }
         catch (Exception ex) { MyErrorException("VelkData971", ex); }
+    }
+
+    /// <summary>A learning time as a number, 0 when it is none; plain digits are read without the culture machinery.</summary>
+    private static long ParseTime(string text)
+    {
+        if (text.Length is 0 or > 18) return ToInt64(text);
+        long value = 0;
+        foreach (var c in text)
+        {
+            var d = c - '0';
+            if ((uint)d > 9) return ToInt64(text);
+            value = value * 10 + d;
+        }
+        return value;
     }
 
     /// <summary>Exam entries follow the five characters before them: skipped with them, learned with them.</summary>

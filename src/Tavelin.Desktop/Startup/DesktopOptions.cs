@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Tavelin [--data-dir DIR] [--settings FILE] [--assets DIR] [--fullscreen] [--screenshot FILE.png] [--frames N] " +
-        "[--script FILE] [--stats] [--text-log FILE] [--seed N]";
+        "[--script FILE] [--stats] [--text-log FILE] [--seed N] [--server URL | --local-server] [--first-scene NAME]";
 
     public string? DataDirectory { get; private set; }
     public string? SettingsFile { get; private set; }
@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public string? ScriptFile { get; private set; }
     public bool Stats { get; private set; }
     public string? TextLogFile { get; private set; }
+    /// <summary>Host the companion server in this process even when the settings name one.</summary>
+    public bool LocalServer { get; private set; }
     /// <summary>Settings that options add on top of the settings file (the seed, later the server address).</summary>
     public Dictionary<string, string> ExtraSettings { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -42,8 +44,9 @@ public sealed class DesktopOptions
             {
                 case "--fullscreen": o.Fullscreen = true; continue;
                 case "--stats": o.Stats = true; continue;
+                case "--local-server": o.LocalServer = true; continue;
             }
-            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed"))
+            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed" or "--server" or "--first-scene"))
             {
                 error = $"unknown option {name}";
                 return null;
@@ -62,6 +65,15 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotFile = value; break;
                 case "--script": o.ScriptFile = value; break;
                 case "--text-log": o.TextLogFile = value; break;
+                case "--first-scene": o.ExtraSettings["FirstScene"] = value; break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                    {
+                        error = "--server needs an http or https address";
+                        return null;
+                    }
+                    o.ExtraSettings["ServerUrl"] = value.TrimEnd('/');
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
@@ -79,6 +91,11 @@ public sealed class DesktopOptions
                     o.ExtraSettings["RandomSeed"] = seed.ToString(CultureInfo.InvariantCulture);
                     break;
             }
+        }
+        if (o.LocalServer && o.ExtraSettings.ContainsKey("ServerUrl"))
+        {
+            error = "--server and --local-server exclude each other";
+            return null;
         }
         return o;
     }

@@ -2,7 +2,7 @@ using Tavelin.Engine.Nodes;
 
 namespace Tavelin.Engine.Ui;
 
-/// <summary>An on/off control; the child "Checkmark", when present, is shown while on.</summary>
+/// <summary>An on/off control; its descendant "Checkmark", when present, is shown while on.</summary>
 public sealed class Toggle : Selectable
 {
     private readonly List<Action<bool>> _listeners = new();
@@ -56,6 +56,6 @@ public sealed class Toggle : Selectable
 
     private void UpdateCheckmark()
     {
-        if (Node.Find("Checkmark") is { } mark) mark.Active = _isOn;
+        if (Node.FindDescendant("Checkmark") is { } mark) mark.Active = _isOn;
     }
 }

@@ -120,4 +120,18 @@ public class ConfigTests
         again.Data.AllConfig.LoadConfig(true);
         Assert.Equal((20, 0), (again.Data.AllConfig.TimeLimit, again.Data.AllConfig.ForceStudy));
     }
+
+    [Fact]
+    public void The_state_snapshot_carries_the_settings_but_never_the_password()
+    {
+        using var app = SqliteApp();
+        app.Data.AllConfig.UserName = "13800000001";
+        app.Data.AllConfig.Password = "pw-that-stays-secret";
+        app.Data.UserScore = 7;
+        var json = app.Host.StateSnapshot!();
+        Assert.DoesNotContain("pw-that-stays-secret", json);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(7, doc.RootElement.GetProperty("UserScore").GetInt32());
+        Assert.Equal("13800000001", doc.RootElement.GetProperty("settings").GetProperty("UserName").GetString());
+    }
 }

@@ -43,16 +43,16 @@ public class WindowedRunTests
 
         var product = a * b;
         var right = Script(dir, "right.txt", $"frames 3\ntap Button{product / 10:000}\ntap Button{product % 10:000}\nwait-scene SceneTimeout 5\nquit");
-        var ok = DesktopProcess.Run(["--data-dir", dir.File("data-right"), "--seed", "11", "--script", right]);
+        var ok = DesktopProcess.Run(["--first-scene", "ScenePassword", "--data-dir", dir.File("data-right"), "--seed", "11", "--script", right]);
         Assert.True(ok.ExitCode == 0, ok.StandardError);
 
         var wrongAnswer = product == 10 ? 11 : product - 1;
         var wrong = Script(dir, "wrong.txt", $"frames 3\ntap Button{wrongAnswer / 10:000}\ntap Button{wrongAnswer % 10:000}\nframes 3\nexpect-scene ScenePassword\nquit");
-        var stays = DesktopProcess.Run(["--data-dir", dir.File("data-wrong"), "--seed", "11", "--script", wrong]);
+        var stays = DesktopProcess.Run(["--first-scene", "ScenePassword", "--data-dir", dir.File("data-wrong"), "--seed", "11", "--script", wrong]);
         Assert.True(stays.ExitCode == 0, stays.StandardError);
 
         var failing = Script(dir, "fail.txt", "frames 3\nexpect-scene SceneMain\nquit");
-        var failed = DesktopProcess.Run(["--data-dir", dir.File("data-fail"), "--script", failing]);
+        var failed = DesktopProcess.Run(["--first-scene", "ScenePassword", "--data-dir", dir.File("data-fail"), "--script", failing]);
         Assert.Equal(2, failed.ExitCode);
         Assert.Contains("script line 2: expect-scene SceneMain: the open scene is ScenePassword", failed.StandardError);
     }
@@ -62,7 +62,7 @@ public class WindowedRunTests
     {
         using var dir = new TempFolder();
         var script = Script(dir, "missing.txt", "frames 2\ntap ButtonThatIsNotThere\nquit");
-        var r = DesktopProcess.Run(["--data-dir", dir.File("data"), "--script", script]);
+        var r = DesktopProcess.Run(["--first-scene", "ScenePassword", "--data-dir", dir.File("data"), "--script", script]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("no visible object ButtonThatIsNotThere on ScenePassword", r.StandardError);
     }
@@ -93,7 +93,7 @@ public class WindowedRunTests
     {
         var log = dir.File($"question-{Guid.NewGuid():N}.txt");
         var script = Script(dir, $"q-{Guid.NewGuid():N}.txt", $"frames 5\nshot {dir.File("q.png")}\nquit");
-        var r = DesktopProcess.Run(["--data-dir", dir.File($"data-{Guid.NewGuid():N}"), "--seed", seed.ToString(), "--script", script, "--text-log", log]);
+        var r = DesktopProcess.Run(["--first-scene", "ScenePassword", "--data-dir", dir.File($"data-{Guid.NewGuid():N}"), "--seed", seed.ToString(), "--script", script, "--text-log", log]);
         Assert.True(r.ExitCode == 0, r.StandardError);
         Assert.True(File.Exists(dir.File("q.png")));
         var m = Regex.Match(File.ReadAllText(log), @"(\d) X (\d) =");

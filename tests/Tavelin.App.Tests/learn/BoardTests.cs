@@ -1,0 +1,184 @@
+using Tavelin.App.core;
+using Tavelin.App.learn.board;
+using Tavelin.Engine.Ui;
+using Tavelin.Server;
+
+namespace Tavelin.App.Tests.learn;
+
+public sealed class BoardTests
+{
+    private static ScriptSceneHundredCharacters OpenBoard(TestApp app, int book)
+    {
+        app.Data.CurrentStudyBookNumber = book;
+        app.Open(ScriptSceneHundredCharacters.SceneName);
+        return app.Host.Find("Canvas")!.GetComponent<ScriptSceneHundredCharacters>()!;
+    }
+
+    [Theory]
+    [InlineData(1099, 1, true)]
+    [InlineData(1100, 1, false)]
+    [InlineData(1100, 2, true)]
+    [InlineData(1199, 2, true)]
+    [InlineData(100, 1, true)]   // the last unit exam of book 1
+    [InlineData(100, 2, false)]
+    [InlineData(105, 2, true)]
+    [InlineData(200, 2, true)]
+    public void A_book_shows_its_hundred_characters_and_the_exams_after_them(int order, int book, bool shown)
+    {
+        var isExam = order < 1000;
+        var entry = new VelkCharacterData { Order = order, Name = isExam ? order.ToString() : "字", isExam = isExam };
+        Assert.Equal(shown, ScriptSceneHundredCharacters.IsShownInBook(entry, book, s => int.TryParse(s, out _)));
+    }
+
+    [Fact]
+    public void Book_two_lays_out_entries_120_to_239_with_their_catalogue_numbers()
+    {
+        using var app = LearnFixture.Start();
+        OpenBoard(app, 2);
+        var content = app.Host.Find("Canvas/Scroll View/Viewport/Content")!;
+        Assert.Equal(120, content.Children.Count);
+        Assert.Equal("Cell0120", content.Children[0].Name);
+        Assert.Equal("Cell0239", content.Children[^1].Name);
+        var first = content.Children[0].GetComponent<TruckFontItem>()!;
+        Assert.Equal("101", first.order!.Text);
+        Assert.Equal(app.Data.MyCharacterList[120].Name, first.Font!.Text);
+        // Five characters, then the unit exam with no text.
+        Assert.Equal("", content.Find("Cell0125")!.GetComponent<TruckFontItem>()!.Font!.Text);
+    }
+
+    [Theory]
+    [InlineData(245, 3, -1545f)]
+    [InlineData(245, 2, 0f)]
+    [InlineData(0, 1, 0f)]
+    public void The_row_centres_the_current_entry_of_the_shown_book(int index, int shownBook, float cellOffset)
+    {
+        const float w = 1920;
+        Assert.Equal(w / 2 - 490 + cellOffset - 150, ScriptSceneHundredCharacters.RowPositionFor(w, index, shownBook));
+    }
+
+    [Fact]
+    public void Opening_puts_the_row_on_the_current_cell_and_chooses_each_cells_look()
+    {
+        using var app = LearnFixture.Start();
+        LearnFixture.LearnUpTo(app, 245);
+        LearnFixture.SkipOrLearn(app, learned: app.Data.MyCharacterList.Take(245).Where(e => !e.isExam).Select(e => e.Name),
+            skipped: [app.Data.MyCharacterList[247].Name]);
+        app.Data.isJumpCurr = true;
+        OpenBoard(app, 3);
+        var content = app.Host.Find("Canvas/Scroll View/Viewport/Content")!;
+        var viewport = app.Host.Find("Canvas/Scroll View/Viewport")!;
+        Assert.Equal(viewport.Size.X / 2 - 490 - 1545 - 150, content.AnchoredPosition.X, 1);
+        Assert.Equal("CharacterAlreadyStudy", Look(content, 244));
+        Assert.Equal("CharacterCurrentStudy", Look(content, 245));
+        Assert.Equal("CharacterDoNotStudy", Look(content, 246));
+        Assert.Equal("CharacterSkip", Look(content, 247));
+        Assert.Equal("ExamDoNotStudy", Look(content, 251));
+    }
+
+    private static string Look(Tavelin.Engine.Nodes.Node content, int index) =>
+        ((Tavelin.App.shell.ui.ResourceImage)content.Find(ScriptSceneHundredCharacters.CellName(index))!.GetComponent<Image>()!).ResourcePath.Split('/')[^1];
+
+    [Fact]
+    public void Tapping_cells_opens_the_first_step_explains_a_locked_one_and_ignores_a_skipped_one()
+    {
+        using var app = LearnFixture.Start();
+        LearnFixture.SkipOrLearn(app, skipped: [app.Data.MyCharacterList[1].Name]);
+        OpenBoard(app, 1);
+
+        app.Headless.Tap("Cell0001");   // skipped
+        Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
+
+        app.Headless.Tap("Cell0007");   // not reached yet
+        Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
+        Assert.Contains(app.Headless.TextsOnScreen(), t => t.StartsWith("我们设计的从易到难的识字顺序"));
+        app.Headless.Tap("Canvas/Popup/Panel/ButtonCancel");
+
+        app.Headless.Tap("Cell0000");   // the current character, package present
+        Assert.Equal("SceneRecognize", app.Scene);
+        Assert.Equal(0, app.Data.CurrentStudyCharacterIndex);
+        Assert.Equal(1, app.Data.CurrentStudyABFileNumber);
+    }
+
+    [Fact]
+    public void A_package_beyond_the_open_books_is_refused()
+    {
+        using var app = LearnFixture.Start();
+        OpenBoard(app, 1);
+        var board = app.Host.Find("Canvas")!.GetComponent<ScriptSceneHundredCharacters>()!;
+        Assert.True(board.DownloadProcess(app.Data.MaxOpenResBookNumber + 1));
+        app.Headless.Step();
+        Assert.Contains("资源制作中！", app.Headless.TextsOnScreen());
+    }
+}
+
+/// <summary>The board's package downloads against the companion server on loopback.</summary>
+public sealed class BoardDownloadTests : IAsyncLifetime
+{
+    private readonly string _assets = Path.Combine(Path.GetTempPath(), "tavelin-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string _serverData = Path.Combine(Path.GetTempPath(), "tavelin-server-" + Guid.NewGuid().ToString("N"));
+    private RunningServer? _server;
+    private byte[] _package3 = [];
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_assets);
+        _package3 = File.ReadAllBytes(Path.Combine(LearnFixture.RepoPackages(), "characterinfo002.ab"));
+        File.WriteAllBytes(Path.Combine(_assets, "characterinfo003.ab"), _package3);
+        var options = new ServerOptions { DataDirectory = _serverData, Dev = true, ConsoleLogging = false, AssetsDirectory = _assets, PasswordIterations = 10_000 };
+        // No content tool: a package that is not on the shelf is simply unavailable.
+        options.ContentToolCommand.Add("/bin/false");
+        _server = await ServerHost.StartOnLoopbackAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server != null) await _server.StopAsync();
+        foreach (var d in new[] { _assets, _serverData })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    private TestApp Start() => LearnFixture.Start(new Dictionary<string, string> { ["ServerUrl"] = _server!.BaseAddress.ToString().TrimEnd('/') });
+
+    private static ScriptSceneHundredCharacters Board(TestApp app) => app.Host.Find("Canvas")!.GetComponent<ScriptSceneHundredCharacters>()!;
+
+    [Fact]
+    public void A_missing_package_is_downloaded_with_progress_and_the_board_reloads()
+    {
+        using var app = Start();
+        app.Data.CurrentStudyBookNumber = 3;
+        app.Open(ScriptSceneHundredCharacters.SceneName);
+        app.Headless.Tap("Cell0240");
+        Assert.True(app.Host.Find("Canvas/DownloadBlock")!.Active);
+        var board = Board(app);
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadSuccess() == true));
+        Assert.Equal(_package3, File.ReadAllBytes(Path.Combine(LearnFixture.PackageFolder(app), "characterinfo003.ab")));
+        app.Headless.Step(10);
+        Assert.Equal("下载完成", app.Host.Find("Canvas/DownloadBlock/Panel/TextDownload")!.GetComponent<Label>()!.Text);
+        var fill = app.Host.Find("Canvas/DownloadBlock/Panel/ProgressTrack/ProgressFill")!;
+        Assert.Equal(800, fill.Size.X, 1);
+        // Reloaded one to two seconds later, the tapped cell now finds its package.
+        app.Headless.AdvanceCoarse(2.5f, 0.1f);
+        Assert.NotSame(board, Board(app));
+        Assert.False(app.Host.Find("Canvas/DownloadBlock")!.Active);
+    }
+
+    [Fact]
+    public void A_failed_download_is_shown_and_can_be_cancelled()
+    {
+        using var app = Start();
+        app.Data.CurrentStudyBookNumber = 4;
+        app.Open(ScriptSceneHundredCharacters.SceneName);
+        app.Headless.Tap("Cell0360");
+        var board = Board(app);
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
+        app.Headless.Step(10);
+        var text = app.Host.Find("Canvas/DownloadBlock/Panel/TextDownload")!.GetComponent<Label>()!.Text;
+        Assert.StartsWith("下载失败: ", text);
+        Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
+
+        app.Headless.Tap("Canvas/DownloadBlock/ButtonCancel");
+        app.Headless.Tap("Canvas/Popup/Panel/ButtonConfirm");
+        Assert.False(app.Host.Find("Canvas/DownloadBlock")!.Active);
+        Assert.True(board.isDownloadCancel);
+    }
+}
