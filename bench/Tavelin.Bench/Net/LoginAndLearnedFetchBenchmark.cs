@@ -14,6 +14,7 @@ namespace Tavelin.Bench.Net;
 /// so the figure is the latency of the work, not of the frame rate.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
+[MedianColumn]
 public class LoginAndLearnedFetchBenchmark
 {
     private const string SignKey = "b3nchK3yb3nchK3y";
@@ -83,6 +84,18 @@ public class LoginAndLearnedFetchBenchmark
     public int LoginThenFetchLearned()
     {
         Login();
+        _data.TimeGetLearned = 0;
+        _data.NeedPutLearnedText = "";
+        _net.DoGetUserData(VelkNetWork.UserDataLearned);
+        Pump(() => _data.TimeGetLearned > 0 || !_data.IsNetWorkGood);
+        if (!_data.IsNetWorkGood) throw new InvalidOperationException(_data.NetWorkMessage);
+        return _data.MyCharacterList.Count;
+    }
+
+    /// <summary>The fetch and merge alone, to tell the server's password hashing apart from the client's share.</summary>
+    [Benchmark]
+    public int FetchLearned()
+    {
         _data.TimeGetLearned = 0;
         _data.NeedPutLearnedText = "";
         _net.DoGetUserData(VelkNetWork.UserDataLearned);

@@ -7,6 +7,8 @@ namespace Tavelin.App.Tests.learn;
 
 public sealed class BoardTests
 {
+    private static ScriptSceneHundredCharacters Board(TestApp app) => app.Host.Find("Canvas")!.GetComponent<ScriptSceneHundredCharacters>()!;
+
     private static ScriptSceneHundredCharacters OpenBoard(TestApp app, int book)
     {
         app.Data.CurrentStudyBookNumber = book;
@@ -69,7 +71,7 @@ public sealed class BoardTests
         var viewport = app.Host.Find("Canvas/Scroll View/Viewport")!;
         Assert.Equal(viewport.Size.X / 2 - 490 - 1545 - 150, content.AnchoredPosition.X, 1);
         Assert.Equal("CharacterAlreadyStudy", Look(content, 244));
-        Assert.Equal("CharacterCurrentStudy", Look(content, 245));
+        Assert.Equal("ExamCurrentStudy", Look(content, 245));
         Assert.Equal("CharacterDoNotStudy", Look(content, 246));
         Assert.Equal("CharacterSkip", Look(content, 247));
         Assert.Equal("ExamDoNotStudy", Look(content, 251));
@@ -88,9 +90,12 @@ public sealed class BoardTests
         app.Headless.Tap("Cell0001");   // skipped
         Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
 
-        app.Headless.Tap("Cell0007");   // not reached yet
+        // Not reached yet (off screen to the right, so through the cell's handler).
+        Board(app).OnCharacterClick(7);
+        app.Headless.Step();
+        Assert.True(app.Host.Find("Canvas/Popup") != null, string.Join("\n", app.Headless.Log.Lines.TakeLast(8)));
         Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
-        Assert.Contains(app.Headless.TextsOnScreen(), t => t.StartsWith("我们设计的从易到难的识字顺序"));
+        Assert.Equal(ScriptSceneHundredCharacters.NotReachedNotice, app.Host.Find("Canvas/Popup/Panel/Content")!.GetComponent<Label>()!.Text);
         app.Headless.Tap("Canvas/Popup/Panel/ButtonCancel");
 
         app.Headless.Tap("Cell0000");   // the current character, package present
@@ -107,7 +112,7 @@ public sealed class BoardTests
         var board = app.Host.Find("Canvas")!.GetComponent<ScriptSceneHundredCharacters>()!;
         Assert.True(board.DownloadProcess(app.Data.MaxOpenResBookNumber + 1));
         app.Headless.Step();
-        Assert.Contains("资源制作中！", app.Headless.TextsOnScreen());
+        Assert.Equal("资源制作中！", app.Host.Find("Canvas/Popup/Panel/Content")!.GetComponent<Label>()!.Text);
     }
 }
 

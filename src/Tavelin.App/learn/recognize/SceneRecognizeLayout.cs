@@ -14,10 +14,6 @@ public static class SceneRecognizeLayout
     {
         var canvas = scene.AddCanvas();
         canvas.Add("Background").Stretch().Picture("UI/SceneRecognize/Background");
-        canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
-        canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
-        canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
-        StepRewardLayout.AddScoreBadge(canvas);
 
         canvas.Add("CardBack").Center(960, 430, 580, 590).Picture("UI/SceneRecognize/CharacterCard", takesPresses: false);
         canvas.Add("ButtonCharacter").Center(960, 425, 480, 480).Hidden().TextChild("TextCharacter", "", 360, Palette.Ink);
@@ -36,7 +32,12 @@ public static class SceneRecognizeLayout
         canvas.Add("ButtonPrevious").Center(120, 560, 160, 160).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
         canvas.Add("ButtonNext").Center(1800, 560, 160, 160).Picture("UI/SceneRecognize/ButtonNext").Clickable().Hidden();
 
-        canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition");
+        // The opening transition covers the card but not the top bar, so return and pause work at once.
+        canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
+        canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
+        canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
+        canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
+        StepRewardLayout.AddScoreBadge(canvas);
         StepRewardLayout.AddRewardAndFinish(canvas);
         canvas.AddComponent<StepReward>();
         canvas.AddComponent<ScriptSceneRecognize>();

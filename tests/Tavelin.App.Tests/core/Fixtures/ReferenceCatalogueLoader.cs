@@ -1,1 +1,0 @@
-../../../../bench/Tavelin.Bench/Catalogue/ReferenceCatalogueLoader.cs
