@@ -1,5 +1,6 @@
 using Tavelin.App.account.reward;
 using Tavelin.App.core;
+using Tavelin.App.net;
 using Tavelin.App.learn.board;
 using Tavelin.App.learn.recognize;
 using Tavelin.App.learn.select;
@@ -42,6 +43,8 @@ public static class TavelinApplication
         var data = VelkData.Instance(host);
         data.HostBridge = bridge ?? new DesktopHostBridge(host, text => Toast.Show(host, text));
         VelkData.AppInit(host);
+        // The network layer also carries the failure reports, so it exists before any screen needs it.
+        VelkNetWork.Instance(host);
         Init.InitApp(host);
         var first = data.Settings.Get("FirstScene", ScriptSceneLoad.SceneName);
         if (first == ScriptScenePassword.SceneName)

@@ -18,7 +18,9 @@ internal static class LearnFixture
 
     public static TestApp Start(Dictionary<string, string>? settings = null, bool copyPackages = true, bool sqlite = false)
     {
-        var app = new TestApp(new HeadlessOptions { AppSettings = settings ?? new Dictionary<string, string>(), UseSqliteStore = sqlite });
+        // A server address that is never reached while the packages are on disk.
+        settings ??= new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9" };
+        var app = new TestApp(new HeadlessOptions { AppSettings = settings, UseSqliteStore = sqlite });
         if (copyPackages)
         {
             var folder = PackageFolder(app);

@@ -100,7 +100,7 @@ public class StartupTests : IClassFixture<LocalServer>
     }
 
     [Fact]
-    public void A_stored_phone_account_logs_in_and_syncs_before_home()
+    public async Task A_stored_phone_account_logs_in_and_syncs_before_home()
     {
         var phone = "139" + Random.Shared.Next(10000000, 99999999);
         using (var setup = App(_server.AppSettings(), agreed: true))
@@ -108,7 +108,7 @@ public class StartupTests : IClassFixture<LocalServer>
             var net = VelkNetWork.Instance(setup.Host);
             net.DoSendVerificationCode(phone);
             Assert.True(setup.StepUntilAnswered(() => setup.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
-            var code = _server.SmsCode(phone).GetAwaiter().GetResult();
+            var code = await _server.SmsCode(phone);
             string? answer = null;
             net.DoRegister(phone, code, "secret123", (ok, message) => answer = ok ? message : "failed: " + message);
             Assert.True(setup.StepUntilAnswered(() => answer != null));

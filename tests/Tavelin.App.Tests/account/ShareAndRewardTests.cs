@@ -1,0 +1,118 @@
+using SkiaSharp;
+using Tavelin.App.account.reward;
+using Tavelin.App.account.share;
+using Tavelin.App.Tests.learn;
+
+namespace Tavelin.App.Tests.account;
+
+public sealed class ShareTests : IClassFixture<LocalServer>
+{
+    private readonly LocalServer _server;
+    public ShareTests(LocalServer server) => _server = server;
+
+    [Fact]
+    public void The_share_picture_carries_a_readable_code_at_its_place_and_a_small_thumbnail()
+    {
+        using var app = LearnFixture.Start(_server.AppSettings(), copyPackages: false);
+        app.Data.MyUserID = 4321;
+        app.Open("SceneSelect");
+        var canvas = app.Host.Find("Canvas")!;
+        canvas.GetComponent<Tavelin.App.learn.select.ScriptSceneSelect>()!.StartRoutine(app.Data.MyShareImage(1, 600, 1300, 256));
+        Assert.True(app.StepUntilAnswered(() => app.Bridge.Calls.Any(c => c.Method == "ShareImage")));
+        var call = app.Bridge.Calls.Single(c => c.Method == "ShareImage");
+        Assert.Equal(1, call.Args[2]);
+        using var full = SKBitmap.Decode((byte[])call.Args[0]!);
+        using var thumb = SKBitmap.Decode((byte[])call.Args[1]!);
+        Assert.Equal((150, 150), (thumb.Width, thumb.Height));
+        // Lower-left corner at (600, 1300) counted from the bottom: rows top-down are H-1300-256 … H-1301.
+        // The finder patterns sit in the block's corners: near its lower-left corner (600, 1300 from the bottom) it is orange.
+        var corner = full.GetPixel(600 + 8, full.Height - 1 - (1300 + 8)); // past the encoder's few pixels of rounding padding
+        Assert.InRange(corner.Red, 225, 255);
+        Assert.InRange(corner.Green, 115, 170);
+        Assert.InRange(corner.Blue, 10, 75);
+        var outside = full.GetPixel(590, full.Height - 1 - 1300);
+        Assert.False(outside.Red > 225 && outside.Green is > 115 and < 170 && outside.Blue < 75);
+        var link = app.Data.GetReferralLink();
+        Assert.EndsWith("/index.php?g=Wap&m=User&a=register&referee_id=4321", link);
+    }
+
+    [Fact]
+    public void A_code_block_leaves_the_pixels_around_it_and_is_clipped_at_the_edges()
+    {
+        var picture = new ShareTexture(10, 10);
+        var block = QRUtil.CreatQRWithColor("x", 4, 1, 0, 0, 1)!;
+        Assert.True(picture.SetBlock(2, 3, 4, block));
+        Assert.Equal(0, picture.Pixels[picture.Offset(1, 3) + 3]);
+        Assert.Equal(255, picture.Pixels[picture.Offset(2, 3) + 3]);
+        Assert.False(new ShareTexture(10, 10).SetBlock(8, 8, 4, block));
+    }
+
+    [Fact]
+    public void Bilinear_scaling_interpolates_and_ignores_the_aspect_ratio()
+    {
+        var src = new ShareTexture(2, 1);
+        src.Pixels[4] = src.Pixels[5] = src.Pixels[6] = src.Pixels[7] = 255;
+        var scaled = ShareUtil.SizeTextureBilinear(src, 4, 1);
+        Assert.Equal(new byte[] { 0, 128, 255, 255 }, Enumerable.Range(0, 4).Select(i => scaled.Pixels[i * 4]).ToArray());
+        Assert.Equal((150, 150), (ShareUtil.SizeTextureBilinear(new ShareTexture(750, 1334), 150, 150) is var t ? (t.Width, t.Height) : default));
+    }
+}
+
+public sealed class RewardTests
+{
+    [Theory]
+    [InlineData(1, "all", 1, true)]
+    [InlineData(1, "", 1, true)]
+    [InlineData(1, "<12><15>", 15, true)]
+    [InlineData(1, "<12><15>", 1, false)]
+    [InlineData(1, "123456", 1, false)]
+    [InlineData(0, "all", 1, false)]
+    public void The_reward_page_after_a_step_is_shown_only_for_the_named_characters(int rewardStep, string gift, int id, bool shown)
+    {
+        using var app = LearnFixture.Start();
+        app.Open("SceneSelect");
+        app.Data.AllConfig.SkipStepReward = rewardStep;
+        app.Data.GiftOption = gift;
+        app.Data.CurrentStudyCharacterIndex = app.Data.MyCharacterList.FindIndex(e => e.ID == id && !e.isExam);
+        Assert.Equal(shown, app.Data.ShowVideoWeb(false, false) != null);
+        app.Headless.Step();
+        Assert.Equal(shown, app.Host.Find("Canvas/VideoWeb") != null);
+    }
+
+    [Fact]
+    public void A_gift_button_with_the_reward_step_off_explains_where_to_switch_it_on()
+    {
+        using var app = LearnFixture.Start();
+        app.Open("SceneSelect");
+        app.Data.AllConfig.SkipStepReward = 0;
+        Assert.Null(app.Data.ShowVideoWeb(true, true));
+        app.Headless.Step();
+        Assert.StartsWith("奖励环节已关闭", app.Host.Find("Canvas/Popup/Panel/Content")!.GetComponent<Tavelin.Engine.Ui.Label>()!.Text);
+    }
+
+    [Fact]
+    public void The_reward_page_escapes_the_token_and_closing_it_arms_the_finish_sound()
+    {
+        using var app = LearnFixture.Start();
+        app.Open("SceneSelect");
+        app.Data.MyLoginToken = "a&b=c";
+        app.Data.GiftOption = "all";
+        var page = app.Data.ShowVideoWeb(false, false)!;
+        app.Headless.Step();
+        Assert.EndsWith("login_token=a%26b%3Dc", page.PageUrl);
+        app.Headless.Tap("Canvas/VideoWeb/PanelMain/ButtonClose");
+        Assert.Null(app.Host.Find("Canvas/VideoWeb"));
+        Assert.Equal(0, app.Data.PlayMissonFinishTime); // the shelf clears a pending finish sound at once
+        Assert.Contains(app.Headless.Log.Lines, l => l.Contains("EXIY   POP VIDE"));
+    }
+
+    [Fact]
+    public void Without_a_video_item_the_finish_sound_plays_and_no_pop_up_opens()
+    {
+        using var app = LearnFixture.Start();
+        app.Open("SceneSelect");
+        Assert.False(app.Data.ShowVideoPlay());
+        Assert.Equal("Sounds/Normal/MissonFinish", app.Data.MyAudioSource!.Clip!.Name);
+        Assert.Null(app.Host.Find("Canvas/VideoPlayer"));
+    }
+}
