@@ -25,13 +25,21 @@ public sealed class ShareTests : IClassFixture<LocalServer>
         using var thumb = SKBitmap.Decode((byte[])call.Args[1]!);
         Assert.Equal((150, 150), (thumb.Width, thumb.Height));
         // Lower-left corner at (600, 1300) counted from the bottom: rows top-down are H-1300-256 … H-1301.
-        // The finder patterns sit in the block's corners: near its lower-left corner (600, 1300 from the bottom) it is orange.
-        var corner = full.GetPixel(600 + 8, full.Height - 1 - (1300 + 8)); // past the encoder's few pixels of rounding padding
-        Assert.InRange(corner.Red, 225, 255);
-        Assert.InRange(corner.Green, 115, 170);
-        Assert.InRange(corner.Blue, 10, 75);
-        var outside = full.GetPixel(590, full.Height - 1 - 1300);
-        Assert.False(outside.Red > 225 && outside.Green is > 115 and < 170 && outside.Blue < 75);
+        // Orange modules fill the block whose lower-left corner is (600, 1300) counted from the bottom, and only it.
+        int Orange(int x0, int yBottom0, int w, int h)
+        {
+            var n = 0;
+            for (var y = yBottom0; y < yBottom0 + h; y++)
+                for (var x = x0; x < x0 + w; x++)
+                {
+                    var c = full.GetPixel(x, full.Height - 1 - y);
+                    if (c.Red > 200 && c.Green is > 100 and < 190 && c.Blue < 100) n++;
+                }
+            return n;
+        }
+        Assert.True(Orange(600, 1300, 256, 256) > 256 * 256 / 4);
+        Assert.Equal(0, Orange(600, 1300 - 40, 256, 30));
+        Assert.Equal(0, Orange(600 - 40, 1300, 30, 256));
         var link = app.Data.GetReferralLink();
         Assert.EndsWith("/index.php?g=Wap&m=User&a=register&referee_id=4321", link);
     }

@@ -28,9 +28,7 @@ public sealed class ScriptSceneLoad : ScriptScene
 
     private VelkNetWork Net => VelkNetWork.Instance(Host);
 
-    public override void Start() => StartRoutine(Opening());
-
-    private IEnumerator<object?> Opening()
+    public override void Start()
     {
         var agreed = false;
         Guard("ScriptSceneLoad411", () =>
@@ -58,7 +56,12 @@ public sealed class ScriptSceneLoad : ScriptScene
             AfterInitPermission();
             agreed = true;
         });
-        if (!agreed) yield break;
+        // Binding happens at once so the first press reaches the buttons; the copies go on over frames.
+        if (agreed) StartRoutine(CopyShippedPackages());
+    }
+
+    private IEnumerator<object?> CopyShippedPackages()
+    {
         if (Data.DoCopyAbFile001)
         {
             Data.DoCopyAbFile001 = false;
