@@ -171,7 +171,9 @@ public sealed class WebView : Component
     private void Fail(string message)
     {
         IsLoading = false;
-        Host.Log.Error($"web view: {Url} could not be shown: {message}");
+        // The query can carry a login token; the log only names the page.
+        var page = Url.Split('?', 2)[0];
+        Host.Log.Error($"web view: {page} could not be shown: {message}");
         ShowMessage(message);
         try { OnError?.Invoke(message); }
         catch (Exception ex) { Host.Log.Error($"web view {Node.Path} error handler: {ex.GetType().Name}: {ex.Message}"); }
