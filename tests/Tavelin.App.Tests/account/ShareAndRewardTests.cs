@@ -42,6 +42,25 @@ public sealed class ShareTests : IClassFixture<LocalServer>
         Assert.Equal(0, Orange(600 - 40, 1300, 30, 256));
         var link = app.Data.GetReferralLink();
         Assert.EndsWith("/index.php?g=Wap&m=User&a=register&referee_id=4321", link);
+        Assert.Equal(link, ReadCode(full, 600, full.Height - 1300 - 256, 256));
+    }
+
+    /// <summary>Reads the code back from the JPEG as a phone would see it: the block with a white quiet zone, in grey.</summary>
+    private static string? ReadCode(SKBitmap picture, int left, int top, int size)
+    {
+        const int quiet = 24;
+        var width = size + 2 * quiet;
+        var grey = Enumerable.Repeat((byte)255, width * width).ToArray();
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var c = picture.GetPixel(left + x, top + y);
+                grey[(y + quiet) * width + x + quiet] = (byte)((c.Red * 299 + c.Green * 587 + c.Blue * 114) / 1000);
+            }
+        var source = new ZXing.RGBLuminanceSource(grey, width, width, ZXing.RGBLuminanceSource.BitmapFormat.Gray8);
+        // The light orange modules are above the local binarizer's contrast floor only globally.
+        var bitmap = new ZXing.BinaryBitmap(new ZXing.Common.GlobalHistogramBinarizer(source));
+        return new ZXing.QrCode.QRCodeReader().decode(bitmap, new Dictionary<ZXing.DecodeHintType, object> { [ZXing.DecodeHintType.TRY_HARDER] = true })?.Text;
     }
 
     [Fact]
