@@ -31,9 +31,22 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
     [InlineData(new[] { "game.txt" }, "unknown option game.txt")]
+    [InlineData(new[] { "--server", "ftp://x" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "http://a", "--local-server" }, "--server and --local-server exclude each other")]
     public void Rejects_what_it_does_not_understand(string[] args, string expected)
     {
         Assert.Null(DesktopOptions.TryParse(args, out var error));
         Assert.StartsWith(expected, error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--local-server" }, true)]
+    [InlineData(new[] { "--server", "http://127.0.0.1:5000/" }, false)]
+    public void The_companion_server_is_hosted_unless_a_server_is_named(string[] args, bool hosted)
+    {
+        var o = DesktopOptions.TryParse(args, out _)!;
+        Assert.Equal(hosted, LocalCompanionServer.IsWanted(o, o.ExtraSettings));
+        if (!hosted) Assert.Equal("http://127.0.0.1:5000", o.ExtraSettings["ServerUrl"]);
     }
 }
