@@ -38,6 +38,7 @@ public sealed class TavelinGame : Game
     private double _updateCpu;
     private long _lastDrawTimestamp;
     private bool _resizing;
+    private bool _statsResetPending;
 
     public TavelinGame(DesktopOptions options, HostServices services, FontSystem fonts, IReadOnlyList<ScriptCommand>? script)
     {
@@ -47,8 +48,8 @@ public sealed class TavelinGame : Game
         _script = script;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = options.WindowSize?.Width ?? DefaultWidth,
+            PreferredBackBufferHeight = options.WindowSize?.Height ?? DefaultHeight,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = !options.Stats,
@@ -87,6 +88,7 @@ public sealed class TavelinGame : Game
         try
         {
             TavelinApplication.Configure(host);
+            SceneEmpty.Register(host.Registry);
             TavelinApplication.Start(host);
         }
         catch (Exception ex)
@@ -95,7 +97,11 @@ public sealed class TavelinGame : Game
         }
         if (_script != null)
         {
-            _runner = new ScriptRunner(host, _script, p => _box.ToScreen(p)) { ScreenshotRequested = file => _pendingShot = file };
+            _runner = new ScriptRunner(host, _script, p => _box.ToScreen(p)) 
+            {
+                ScreenshotRequested = file => _pendingShot = file,
+                StatsResetRequested = () => _statsResetPending = true,
+            };
         }
         _lastDrawTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
     }
@@ -168,6 +174,12 @@ public sealed class TavelinGame : Game
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.Stats) _stats.Add(frameCpu, (now - _lastDrawTimestamp) / (double)System.Diagnostics.Stopwatch.Frequency);
+        // the frame in which the script asked for a reset is still the old screen's
+        if (_statsResetPending)
+        {
+            _statsResetPending = false;
+            _stats.Reset();
+        }
         _lastDrawTimestamp = now;
         base.Draw(gameTime);
     }

@@ -16,6 +16,13 @@ public sealed class FrameStatistics
         _wallTotal += wallSeconds;
     }
 
+    /// <summary>Forgets the frames so far, so the summary covers only the screen under test.</summary>
+    public void Reset()
+    {
+        _cpu.Clear();
+        _wallTotal = 0;
+    }
+
     /// <summary>The value below which the given share of the frames lies (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> values, double share)
     {

@@ -6,13 +6,15 @@ namespace Tavelin.Desktop.Startup;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Tavelin [--data-dir DIR] [--settings FILE] [--assets DIR] [--fullscreen] [--screenshot FILE.png] [--frames N] " +
+        "usage: Tavelin [--data-dir DIR] [--settings FILE] [--assets DIR] [--fullscreen | --size WxH] [--screenshot FILE.png] [--frames N] " +
         "[--script FILE] [--stats] [--text-log FILE] [--seed N] [--server URL | --local-server] [--first-scene NAME]";
 
     public string? DataDirectory { get; private set; }
     public string? SettingsFile { get; private set; }
     public string? AssetsDirectory { get; private set; }
     public bool Fullscreen { get; private set; }
+    /// <summary>The window's client size in pixels when --size is given.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public string? ScreenshotFile { get; private set; }
     /// <summary>Frames to render before the screenshot (or before quitting when no screenshot is asked for).</summary>
     public int? Frames { get; private set; }
@@ -26,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Frames before the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>The largest window side we accept; beyond it the GL back buffer is likely to fail.</summary>
+    public const int MaxWindowSide = 8192;
 
     /// <summary>Reads the arguments; null with a one-line reason when they are not understood.</summary>
     public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string error)
@@ -46,7 +51,7 @@ public sealed class DesktopOptions
                 case "--stats": o.Stats = true; continue;
                 case "--local-server": o.LocalServer = true; continue;
             }
-            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed" or "--server" or "--first-scene"))
+            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed" or "--server" or "--first-scene" or "--size"))
             {
                 error = $"unknown option {name}";
                 return null;
@@ -74,6 +79,14 @@ public sealed class DesktopOptions
                     }
                     o.ExtraSettings["ServerUrl"] = value.TrimEnd('/');
                     break;
+                case "--size":
+                    if (!TryParseSize(value, out var size))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT in pixels, each 1 to {MaxWindowSide}, e.g. 1920x1080";
+                        return null;
+                    }
+                    o.WindowSize = size;
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
@@ -97,7 +110,24 @@ public sealed class DesktopOptions
             error = "--server and --local-server exclude each other";
             return null;
         }
+        if (o.Fullscreen && o.WindowSize != null)
+        {
+            error = "--fullscreen and --size exclude each other";
+            return null;
+        }
         return o;
+    }
+
+    private static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return false;
+        if (w < 1 || h < 1 || w > MaxWindowSide || h > MaxWindowSide) return false;
+        size = (w, h);
+        return true;
     }
 
     /// <summary>The frame at which the run ends by itself, or null to run until asked to quit.</summary>

@@ -47,7 +47,8 @@ public sealed class ResourceLibrary
         if (file == null) _log.Info($"resource sound {path} not found");
         else
         {
-            clip = AudioClipLoader.Load(path, File.ReadAllBytes(file));
+            var bytes = Read(file, File.ReadAllBytes);
+            clip = bytes == null ? null : AudioClipLoader.Load(path, bytes);
             if (clip == null) _log.Error($"resource sound {path} cannot be decoded");
         }
         _clips[path] = clip;
@@ -62,7 +63,8 @@ public sealed class ResourceLibrary
         if (file == null) _log.Info($"resource picture {path} not found");
         else
         {
-            picture = Picture.FromBytes("res:" + path, File.ReadAllBytes(file));
+            var bytes = Read(file, File.ReadAllBytes);
+            picture = bytes == null ? null : Picture.FromBytes("res:" + path, bytes);
             if (picture == null) _log.Error($"resource picture {path} cannot be read");
         }
         _pictures[path] = picture;
@@ -72,12 +74,23 @@ public sealed class ResourceLibrary
     public string? LoadText(string path)
     {
         var file = Resolve(path, TextExtensions);
-        return file == null ? null : File.ReadAllText(file);
+        return file == null ? null : Read(file, File.ReadAllText);
     }
 
     public byte[]? LoadBytes(string path, params string[] extensions)
     {
         var file = Resolve(path, extensions.Length == 0 ? new[] { "" } : extensions);
-        return file == null ? null : File.ReadAllBytes(file);
+        return file == null ? null : Read(file, File.ReadAllBytes);
+    }
+
+    /// <summary>An unreadable resource reads as missing, with a log line.</summary>
+    private T? Read<T>(string file, Func<string, T> read) where T : class
+    {
+        try { return read(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"resource {file} cannot be read: {ex.Message}");
+            return null;
+        }
     }
 }

@@ -205,19 +205,28 @@ public sealed class GameHost : IDisposable
     public void Draw(DrawList list)
     {
         list.Clear();
-        foreach (var root in DrawOrder())
-            DrawNode(root, list);
+        var roots = DrawOrder();
+        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], list);
     }
 
-    internal IEnumerable<Node> DrawOrder()
+    private readonly List<(Node Node, int Order, int Index)> _drawRoots = new();
+    private readonly List<Node> _drawOrder = new();
+    private static readonly Comparison<(Node Node, int Order, int Index)> ByDrawOrder =
+        (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+
+    /// <summary>The top-level objects in drawing order; the list is reused by the next call.</summary>
+    internal IReadOnlyList<Node> DrawOrder()
     {
-        var roots = new List<(Node Node, int Order, int Index)>();
+        var roots = _drawRoots;
+        roots.Clear();
         var i = 0;
         if (_scene != null)
             foreach (var r in _scene.RootObjects) roots.Add((r, r.GetComponent<Canvas>()?.SortOrder ?? 0, i++));
         foreach (var r in Persistent.RootObjects) roots.Add((r, (r.GetComponent<Canvas>()?.SortOrder ?? 0) + 1000, i++));
-        roots.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        foreach (var r in roots) yield return r.Node;
+        roots.Sort(ByDrawOrder);
+        _drawOrder.Clear();
+        foreach (var r in roots) _drawOrder.Add(r.Node);
+        return _drawOrder;
     }
 
     private static void DrawNode(Node node, DrawList list)

@@ -211,18 +211,18 @@ public sealed class Node
     // ---- layout ----
 
     /// <summary>Rectangle in the parent's local space (before this node's own scale).</summary>
-    public RectF LocalRect
+    public RectF LocalRect => _parent == null ? LocalRectIn(RootParentSize) : LocalRectIn(_parent.LocalRect.Size);
+
+    private Vector2 RootParentSize => World?.DesignSize ?? new Vector2(1920, 1080);
+
+    private RectF LocalRectIn(Vector2 parentSize)
     {
-        get
-        {
-            var parentSize = _parent?.LocalRect.Size ?? World?.DesignSize ?? new Vector2(1920, 1080);
-            var a0 = AnchorMin * parentSize;
-            var a1 = AnchorMax * parentSize;
-            var size = a1 - a0 + SizeDelta;
-            var pivotPos = a0 + (a1 - a0) * Pivot + AnchoredPosition;
-            var origin = pivotPos - size * Pivot;
-            return new RectF(origin.X, origin.Y, size.X, size.Y);
-        }
+        var a0 = AnchorMin * parentSize;
+        var a1 = AnchorMax * parentSize;
+        var size = a1 - a0 + SizeDelta;
+        var pivotPos = a0 + (a1 - a0) * Pivot + AnchoredPosition;
+        var origin = pivotPos - size * Pivot;
+        return new RectF(origin.X, origin.Y, size.X, size.Y);
     }
 
     public Vector2 Size => LocalRect.Size;
@@ -230,40 +230,43 @@ public sealed class Node
     /// <summary>Sets the size by adjusting SizeDelta for the current anchors.</summary>
     public void SetSize(Vector2 size)
     {
-        var parentSize = _parent?.LocalRect.Size ?? World?.DesignSize ?? new Vector2(1920, 1080);
+        var parentSize = _parent?.LocalRect.Size ?? RootParentSize;
         SizeDelta = size - (AnchorMax - AnchorMin) * parentSize;
     }
 
     /// <summary>Maps a point of this node's local rectangle space (origin at the rectangle's top-left) to layout units.</summary>
     public Vector2 LocalToWorld(Vector2 local)
     {
-        var (origin, scale) = WorldTransform();
-        return origin + local * scale;
+        var t = Transform();
+        return t.Origin + local * t.Scale;
     }
 
-    public Vector2 WorldToLocal(Vector2 world)
-    {
-        var (origin, scale) = WorldTransform();
-        return new Vector2(scale.X == 0 ? 0 : (world.X - origin.X) / scale.X, scale.Y == 0 ? 0 : (world.Y - origin.Y) / scale.Y);
-    }
+    public Vector2 WorldToLocal(Vector2 world) => ToLocal(Transform(), world);
+
+    private static Vector2 ToLocal(in LayoutTransform t, Vector2 world) =>
+        new(t.Scale.X == 0 ? 0 : (world.X - t.Origin.X) / t.Scale.X, t.Scale.Y == 0 ? 0 : (world.Y - t.Origin.Y) / t.Scale.Y);
 
     /// <summary>The world rectangle in layout units (design resolution), scales applied.</summary>
     public RectF WorldRect
     {
         get
         {
-            var (origin, scale) = WorldTransform();
-            var size = LocalRect.Size * scale;
-            return new RectF(origin.X, origin.Y, size.X, size.Y);
+            var t = Transform();
+            var size = t.Rect.Size * t.Scale;
+            return new RectF(t.Origin.X, t.Origin.Y, size.X, size.Y);
         }
     }
 
-    public Vector2 WorldScale => WorldTransform().Scale;
+    public Vector2 WorldScale => Transform().Scale;
 
     /// <summary>World position of the pivot.</summary>
     public Vector2 WorldPosition
     {
-        get => LocalToWorld(LocalRect.Size * Pivot);
+        get
+        {
+            var t = Transform();
+            return t.Origin + t.Rect.Size * Pivot * t.Scale;
+        }
         set
         {
             var parentLocal = _parent == null ? value : _parent.WorldToLocal(value);
@@ -272,24 +275,39 @@ public sealed class Node
         }
     }
 
-    /// <summary>Origin (top-left of LocalRect) and accumulated scale of this node in world space.</summary>
-    internal (Vector2 Origin, Vector2 Scale) WorldTransform()
+    private readonly record struct LayoutTransform(Vector2 Origin, Vector2 Scale, RectF Rect);
+
+    // One walk up the parents gives every level's rectangle and transform; walking again per level for the
+    // parent's rectangle made deep rows of cells cost quadratic time in every frame's drawing.
+    private LayoutTransform Transform()
     {
-        var rect = LocalRect;
+        RectF rect;
         Vector2 parentOrigin, parentScale;
-        if (_parent == null) { parentOrigin = Vector2.Zero; parentScale = Vector2.One; }
-        else (parentOrigin, parentScale) = _parent.WorldTransform();
+        if (_parent == null)
+        {
+            rect = LocalRectIn(RootParentSize);
+            parentOrigin = Vector2.Zero;
+            parentScale = Vector2.One;
+        }
+        else
+        {
+            var p = _parent.Transform();
+            rect = LocalRectIn(p.Rect.Size);
+            parentOrigin = p.Origin;
+            parentScale = p.Scale;
+        }
         // own scale applies around the pivot
         var pivotLocal = rect.Position + rect.Size * Pivot;
         var originInParent = pivotLocal - (rect.Size * Pivot) * Scale;
-        return (parentOrigin + originInParent * parentScale, parentScale * Scale);
+        return new LayoutTransform(parentOrigin + originInParent * parentScale, parentScale * Scale, rect);
     }
 
     /// <summary>Converts a screen point (layout units) to a point in this rectangle, relative to its pivot; false when outside.</summary>
     public bool ScreenPointToLocalPointInRectangle(Vector2 screenPoint, out Vector2 localPoint)
     {
-        var local = WorldToLocal(screenPoint);
-        var rect = LocalRect;
+        var t = Transform();
+        var local = ToLocal(t, screenPoint);
+        var rect = t.Rect;
         localPoint = local - rect.Size * Pivot;
         return local.X >= 0 && local.Y >= 0 && local.X <= rect.Width && local.Y <= rect.Height;
     }

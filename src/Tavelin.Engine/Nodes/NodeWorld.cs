@@ -74,45 +74,83 @@ public class NodeWorld
     }
 
     /// <summary>Starts every component that has not started yet, so a new screen is bound before the next input.</summary>
-    internal void StartPending()
+    internal void StartPending() => VisitActive(static (world, node, c) =>
     {
-        foreach (var root in _rootObjects.ToArray())
-            foreach (var node in root.SelfAndDescendants())
-            {
-                if (!node.ActiveInHierarchy) continue;
-                foreach (var c in node.Components.ToArray())
-                {
-                    if (c.Started || c.Destroyed || !c.Enabled || node.IsDestroyed) continue;
-                    c.Started = true;
-                    try { c.Start(); }
-                    catch (Exception ex) { Host.Log.Error($"{c.GetType().Name} on {node.Path}: {ex.Message}"); }
-                }
-            }
-    }
+        if (c.Started) return;
+        c.Started = true;
+        try { c.Start(); }
+        catch (Exception ex) { world.Host.Log.Error($"{c.GetType().Name} on {node.Path}: {ex.Message}"); }
+    });
 
     internal void UpdateComponents(float realDelta)
     {
         Clock.Advance(realDelta);
-        foreach (var root in _rootObjects.ToArray())
-            foreach (var node in root.SelfAndDescendants())
+        VisitActive(static (world, node, c) =>
+        {
+            try
             {
-                if (!node.ActiveInHierarchy) continue;
-                foreach (var c in node.Components.ToArray())
-                {
-                    if (c.Destroyed || !c.Enabled || node.IsDestroyed) continue;
-                    try
-                    {
-                        if (!c.Started) { c.Started = true; c.Start(); }
-                        c.Update(Clock.DeltaTime);
-                    }
-                    catch (Exception ex)
-                    {
-                        Host.Log.Error($"{c.GetType().Name} on {node.Path}: {ex.Message}");
-                    }
-                }
+                if (!c.Started) { c.Started = true; c.Start(); }
+                c.Update(world.Clock.DeltaTime);
             }
+            catch (Exception ex)
+            {
+                world.Host.Log.Error($"{c.GetType().Name} on {node.Path}: {ex.Message}");
+            }
+        });
         Routines.Tick(Clock);
         Tweens.Tick(Clock.DeltaTime);
+    }
+
+    private readonly List<Node> _nodeSnapshots = new();
+    private readonly List<Component> _componentSnapshots = new();
+
+    /// <summary>
+    /// Calls the action for each enabled, live component of every node that is shown, depth first. Each list
+    /// of roots, children and components is copied as the walk reaches it, as it stood then, so handlers may
+    /// add or destroy objects while the walk goes on; the copies live in two reused buffers, not per node.
+    /// </summary>
+    private void VisitActive(Action<NodeWorld, Node, Component> action)
+    {
+        var start = _nodeSnapshots.Count;
+        var componentStart = _componentSnapshots.Count;
+        _nodeSnapshots.AddRange(_rootObjects);
+        var end = _nodeSnapshots.Count;
+        try
+        {
+            for (var i = start; i < end; i++) Visit(_nodeSnapshots[i], action);
+        }
+        finally
+        {
+            _nodeSnapshots.RemoveRange(start, _nodeSnapshots.Count - start);
+            _componentSnapshots.RemoveRange(componentStart, _componentSnapshots.Count - componentStart);
+        }
+    }
+
+    private void Visit(Node node, Action<NodeWorld, Node, Component> action)
+    {
+        // a hidden node's subtree holds nothing that runs, and nothing runs between here and its descendants
+        if (!node.ActiveInHierarchy) return;
+        var components = node.Components;
+        if (components.Count > 0)
+        {
+            var first = _componentSnapshots.Count;
+            for (var k = 0; k < components.Count; k++) _componentSnapshots.Add(components[k]);
+            var last = _componentSnapshots.Count;
+            for (var k = first; k < last; k++)
+            {
+                var c = _componentSnapshots[k];
+                if (c.Destroyed || !c.Enabled || node.IsDestroyed) continue;
+                action(this, node, c);
+            }
+            _componentSnapshots.RemoveRange(first, _componentSnapshots.Count - first);
+        }
+        var children = node.Children;
+        if (children.Count == 0) return;
+        var start = _nodeSnapshots.Count;
+        for (var k = 0; k < children.Count; k++) _nodeSnapshots.Add(children[k]);
+        var end = _nodeSnapshots.Count;
+        for (var i = start; i < end; i++) Visit(_nodeSnapshots[i], action);
+        _nodeSnapshots.RemoveRange(start, _nodeSnapshots.Count - start);
     }
 
     internal void DestroyAll()

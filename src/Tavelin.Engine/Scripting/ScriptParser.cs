@@ -54,6 +54,14 @@ public static class ScriptParser
                     if (args.Length == 2 && TryNumber(args[1], out var limit) && limit >= 0) command = new(number, ScriptVerb.WaitScene, args[0], limit);
                     else problem = "wait-scene takes a scene name and a number of seconds";
                     break;
+                case "wait-visible":
+                    if (args.Length == 2 && TryNumber(args[1], out var visibleLimit) && visibleLimit >= 0) command = new(number, ScriptVerb.WaitVisible, args[0], visibleLimit);
+                    else problem = "wait-visible takes an object name or path and a number of seconds";
+                    break;
+                case "stats-reset":
+                    if (args.Length == 0) command = new(number, ScriptVerb.StatsReset);
+                    else problem = "stats-reset takes nothing";
+                    break;
                 case "frames":
                     if (args.Length == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames)) command = new(number, ScriptVerb.Frames, "", frames);
                     else problem = "frames takes a whole number";

@@ -36,6 +36,9 @@ public sealed class ScriptRunner
     /// <summary>Asked to save a picture of the next drawn frame to the file.</summary>
     public Action<string>? ScreenshotRequested { get; set; }
 
+    /// <summary>Asked to forget the frame costs measured so far, so a measurement covers only the frames after it.</summary>
+    public Action? StatsResetRequested { get; set; }
+
     public bool IsFinished { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Why the script stopped early, as one line; null while it runs or after it ended well.</summary>
@@ -116,6 +119,14 @@ public sealed class ScriptRunner
                 if (_host.RealTime - _startTime > c.Number)
                     Fail(c, $"wait-scene {c.Argument}: still on {SceneForMessage()} after {c.Number:0.###} s");
                 return false;
+            case ScriptVerb.WaitVisible:
+                if (_host.Find(c.Argument) is { ActiveInHierarchy: true }) return true;
+                if (_host.RealTime - _startTime > c.Number)
+                    Fail(c, $"wait-visible {c.Argument}: not visible on {SceneForMessage()} after {c.Number:0.###} s");
+                return false;
+            case ScriptVerb.StatsReset:
+                StatsResetRequested?.Invoke();
+                return true;
             case ScriptVerb.Frames:
                 return _host.FrameCount - _startFrame >= (long)c.Number;
             case ScriptVerb.Shot:

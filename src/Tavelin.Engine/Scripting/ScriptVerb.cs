@@ -9,9 +9,11 @@ public enum ScriptVerb
     KeyBack,
     Wait,
     WaitScene,
+    WaitVisible,
     Frames,
     Shot,
     State,
     ExpectScene,
+    StatsReset,
     Quit,
 }

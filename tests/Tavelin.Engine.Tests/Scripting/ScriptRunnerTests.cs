@@ -102,6 +102,8 @@ public class ScriptRunnerTests : IDisposable
     [InlineData("frames 2.5", "line 1: frames")]
     [InlineData("\n\nshot", "line 3: shot")]
     [InlineData("type", "line 1: type")]
+    [InlineData("wait-visible Pad", "line 1: wait-visible")]
+    [InlineData("stats-reset now", "line 1: stats-reset")]
     public void Parser_names_the_line_it_cannot_run(string script, string expected)
     {
         Assert.False(ScriptParser.TryParse(script, out _, out var error));
@@ -158,6 +160,35 @@ public class ScriptRunnerTests : IDisposable
         frames = Run(late);
         Assert.Equal("script line 2: wait-scene SceneC: still on SceneB after 0.5 s", late.Failure);
         Assert.InRange(frames, 28, 36);
+    }
+
+    [Fact]
+    public void Wait_visible_ends_on_the_frame_the_object_shows_and_times_out_otherwise()
+    {
+        var pad = _headless.Require("Pad");
+        pad.Active = false;
+        var runner = Runner("wait-visible Pad 5\nexpect-scene SceneA");
+        for (var i = 0; i < 10; i++) { runner.Update(); _headless.Step(); }
+        Assert.False(runner.IsFinished);
+        pad.Active = true;
+        Assert.InRange(Run(runner), 0, 2);
+        Assert.Null(runner.Failure);
+
+        var late = Runner("wait-visible Canvas/Nothing 0.5");
+        Assert.InRange(Run(late), 28, 36);
+        Assert.Equal("script line 1: wait-visible Canvas/Nothing: not visible on SceneA after 0.5 s", late.Failure);
+    }
+
+    [Fact]
+    public void Stats_reset_asks_the_backend_once_between_the_frames_around_it()
+    {
+        var resetAt = new List<long>();
+        var runner = Runner("frames 3\nstats-reset\nframes 2");
+        runner.StatsResetRequested = () => resetAt.Add(_headless.Host.FrameCount);
+        var start = _headless.Host.FrameCount;
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal([start + 3], resetAt);
     }
 
     [Theory]
