@@ -165,6 +165,8 @@ public sealed class TavelinGame : Game
         {
             _pendingShot = null;
             SaveShot(shot);
+            // the shared text log keeps only the last shot; a script that checks each screen reads these
+            if (_options.TextLogFile != null) WriteTextLog(Path.ChangeExtension(shot, ".texts.txt"));
         }
         if (_options.FrameLimit is { } limit && _drawnFrames >= limit && (_runner == null || _runner.IsFinished))
         {
@@ -192,13 +194,12 @@ public sealed class TavelinGame : Game
             Console.Error.WriteLine(error);
             _services.Log.Error(error);
         }
-        WriteTextLog();
+        if (_options.TextLogFile is { } log) WriteTextLog(log);
     }
 
     /// <summary>The texts of the last drawn frame, one per line, for scripted checks.</summary>
-    private void WriteTextLog()
+    private void WriteTextLog(string file)
     {
-        if (_options.TextLogFile is not { } file) return;
         try
         {
             var lines = _drawList.Texts().Select(t => t.Replace("\r", "").Replace('\n', ' '));
@@ -214,7 +215,7 @@ public sealed class TavelinGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        WriteTextLog();
+        if (_options.TextLogFile is { } log) WriteTextLog(log);
         if (_options.Stats) Console.Out.WriteLine(_stats.Summary());
         base.OnExiting(sender, args);
     }

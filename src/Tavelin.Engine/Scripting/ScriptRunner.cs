@@ -66,7 +66,8 @@ public sealed class ScriptRunner
         }
     }
 
-    private static bool LetsFramePass(ScriptVerb verb) => verb is ScriptVerb.Tap or ScriptVerb.Type or ScriptVerb.KeyBack or ScriptVerb.Shot;
+    // a reset takes effect after the frame it is asked in, so the frames that follow are counted whole
+    private static bool LetsFramePass(ScriptVerb verb) => verb is ScriptVerb.Tap or ScriptVerb.Type or ScriptVerb.KeyBack or ScriptVerb.Shot or ScriptVerb.StatsReset;
 
     /// <summary>True when the command is done; false when it waits for later frames.</summary>
     private bool Execute(ScriptCommand c)
