@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavelin.Engine.Geometry;
 using Tavelin.Engine.Audio;
 using Tavelin.Engine.Content;
 using Tavelin.Engine.Input;
@@ -229,22 +230,42 @@ public sealed class GameHost : IDisposable
         return _drawOrder;
     }
 
-    private static void DrawNode(Node node, DrawList list)
+    /// <summary>
+    /// Draws a subtree. Inside a mask, a node whose rectangle lies wholly outside the visible part is not drawn
+    /// (its children still are, as they may reach in): long scroll lists cost only what shows.
+    /// </summary>
+    private static void DrawNode(Node node, DrawList list, RectF? visible = null)
     {
         if (!node.Active || node.IsDestroyed) return;
-        var clip = false;
         var components = node.Components;
+        var hasMask = false;
         for (var i = 0; i < components.Count; i++)
+            if (components[i] is Mask { Enabled: true, Destroyed: false }) hasMask = true;
+        var drawSelf = true;
+        RectF? rect = null;
+        if (visible is { } v)
         {
-            var c = components[i];
-            if (!c.Enabled || c.Destroyed) continue;
-            if (c is IDrawable d) d.Draw(list);
-            if (c is Mask) clip = true;
+            rect = node.WorldRect;
+            drawSelf = rect.Value.Intersects(v);
         }
-        if (clip) list.PushClip(node.WorldRect);
+        if (drawSelf)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.Enabled && !c.Destroyed && c is IDrawable d) d.Draw(list);
+            }
+        }
+        var childVisible = visible;
+        if (hasMask)
+        {
+            var own = rect ?? node.WorldRect;
+            childVisible = visible is { } outer ? outer.Intersect(own) : own;
+            list.PushClip(own);
+        }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i], list);
-        if (clip) list.PopClip();
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], list, childVisible);
+        if (hasMask) list.PopClip();
     }
 
     public void Dispose()
