@@ -127,4 +127,29 @@ public class StartupTests : IClassFixture<LocalServer>
         Assert.True(app.Data.IsNetWorkGood);
         Assert.True(app.Data.TimeGetLearned > 0);
     }
+
+    [Fact]
+    public void A_stored_wechat_account_logs_in_again_by_token_and_takes_the_open_id()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavelin-start-" + Guid.NewGuid().ToString("N"));
+        string openId;
+        using (var first = App(_server.AppSettings(), dir, agreed: true))
+        {
+            string? answer = null;
+            VelkNetWork.Instance(first.Host).DoWeChatLogin("dev-xiaoming", first.Data.AllClientInfo.GetClientInfo(), "", (ok, message) => answer = ok ? message : "failed: " + message);
+            Assert.True(first.StepUntilAnswered(() => answer != null));
+            Assert.Equal("ok", answer);
+            openId = first.Data.wechatCallback!.wechatOpenID;
+            Assert.NotEmpty(openId);
+            first.Data.LoginType = 1;
+            first.Data.AllConfig.UserName = "";
+            first.Data.AllConfig.SaveConfig(false);
+        }
+        using var app = App(_server.AppSettings(), dir, agreed: true);
+        Assert.Equal(1, app.Data.LoginType);
+        Assert.True(app.StepUntilAnswered(() => app.Scene == "SceneMain"));
+        Assert.True(app.Data.IsLoginSucess);
+        Assert.Equal(openId, app.Data.AllConfig.UserName);
+        Assert.Equal(openId, app.Host.Settings.GetString("___UserName"));
+    }
 }
