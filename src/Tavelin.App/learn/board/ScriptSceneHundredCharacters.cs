@@ -209,14 +209,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         Data.MyLoadScene(SceneName);
     }
 
-    public void OnButtonOptionClick()
-    {
-        var current = Data.MyGetCurrentScene();
-        Data.JumpSceneNameAfterPasswordGiveup = current;
-        Data.JumpSceneNameAfterPasswordCorrect = "SceneOption";
-        Data.JumpSceneNameAfterOption = current;
-        Data.MyLoadScene("ScenePassword");
-    }
+    public void OnButtonOptionClick() => Data.OpenSettingsBehindParentGate();
 
     public void OnCharacterClick(int index)
     {

@@ -251,14 +251,7 @@ public sealed class ScriptSceneSelect : ScriptScene
         popup?.SetTimeOut(9999);
     }
 
-    public void OnButtonOptionClick()
-    {
-        var current = Data.MyGetCurrentScene();
-        Data.JumpSceneNameAfterPasswordGiveup = current;
-        Data.JumpSceneNameAfterPasswordCorrect = "SceneOption";
-        Data.JumpSceneNameAfterOption = current;
-        Data.MyLoadScene("ScenePassword");
-    }
+    public void OnButtonOptionClick() => Data.OpenSettingsBehindParentGate();
 
     public void OnButtonReturnClick() => Guard("ScriptSceneSelect390", () => Data.MyLoadScene("SceneMain"));
 

@@ -91,13 +91,7 @@ public sealed class ScriptSceneMain : ScriptScene
         }
     }
 
-    public void OnButtonOptionClick()
-    {
-        Data.JumpSceneNameAfterPasswordGiveup = SceneName;
-        Data.JumpSceneNameAfterPasswordCorrect = "SceneOption";
-        Data.JumpSceneNameAfterOption = SceneName;
-        Data.MyLoadScene("ScenePassword");
-    }
+    public void OnButtonOptionClick() => Data.OpenSettingsBehindParentGate();
 
     public void OnButtonComplaintClick() => Data.CustomerService();
 
