@@ -18,6 +18,8 @@ namespace Tavelin.App;
 /// <summary>The application's entry: registers its screens and templates on a host and opens the first screen.</summary>
 public static class TavelinApplication
 {
+    public const string UnavailableScreenText = "这里还在建设中，敬请期待！";
+
     /// <summary>Registers every screen and template; the desktop program and the tests both start here.</summary>
     public static void Configure(GameHost host)
     {
@@ -35,6 +37,8 @@ public static class TavelinApplication
         r.RegisterPrefab(VideoWebLayout.PrefabName, VideoWebLayout.Build);
         r.RegisterPrefab(VideoPlayerLayout.PrefabName, VideoPlayerLayout.Build);
         host.StateSnapshot = () => StateSnapshot.Write(VelkData.Instance(host));
+        // A way into a screen that is not built yet says so on screen instead of doing nothing.
+        host.SceneUnavailable += _ => Toast.Show(host, UnavailableScreenText);
     }
 
     /// <summary>Runs the two start hooks and opens the first screen.</summary>

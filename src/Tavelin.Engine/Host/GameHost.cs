@@ -64,6 +64,8 @@ public sealed class GameHost : IDisposable
     /// <summary>The application's central state as JSON, for scripted runs and diagnostics; set by the application.</summary>
     public Func<string>? StateSnapshot { get; set; }
 
+    /// <summary>Raised when a screen that is not registered was asked for, with its name; the open screen stays.</summary>
+    public event Action<string>? SceneUnavailable;
     /// <summary>Raised after a screen has been opened, with its name.</summary>
     public event Action<string>? SceneLoaded;
     /// <summary>Raw presses and releases in window pixels, for gestures that are defined on the screen.</summary>
@@ -79,6 +81,7 @@ public sealed class GameHost : IDisposable
         if (!Registry.Contains(name))
         {
             Log.Error($"scene {name} is not available; staying on {CurrentSceneName}");
+            SceneUnavailable?.Invoke(name);
             return false;
         }
         _pendingScene = name;
