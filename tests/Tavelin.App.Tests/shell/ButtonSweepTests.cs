@@ -61,7 +61,7 @@ public class ButtonSweepTests
     public void A_way_into_a_screen_not_built_yet_says_so_on_screen()
     {
         using var app = new TestApp();
-        app.Data.JumpSceneNameAfterPasswordCorrect = "SceneOption";
+        app.Data.JumpSceneNameAfterPasswordCorrect = "SceneRead";
         app.Data.Random = new Tavelin.App.core.FixedRandomSource(2, 5);
         app.Open("ScenePassword");
         app.Headless.Tap("Button001");

@@ -40,6 +40,7 @@ public class HomeAndOrderTests
     {
         using var app = App();
         app.Data.AllConfig.Order = "3";
+        app.Data.AllConfig.SaveConfig(false);
         app.Data.JumpSceneNameAfterOrder = "SceneOption";
         app.Open("SceneOrder");
         Assert.True(app.Host.Find("ToggleOrder3")!.GetComponent<Toggle>()!.IsOn);
