@@ -27,21 +27,21 @@ public static class Toast
         }
         foreach (var old in canvas.Children.ToArray()) old.Destroy();
 
-        var size = host.Services.TextMeasurer.Measure(text ?? "", 40);
+        var size = host.Services.TextMeasurer.Measure(text ?? "", 36);
         var toast = canvas.AddChild("Toast");
         toast.AnchorMin = toast.AnchorMax = new Vector2(0.5f, 1);
         toast.Pivot = new Vector2(0.5f, 1);
-        toast.AnchoredPosition = new Vector2(0, -120);
-        toast.SizeDelta = new Vector2(Math.Clamp(size.X + 96, 240, host.DesignSize.X - 160), 96);
+        toast.AnchoredPosition = new Vector2(0, -20); // along the bottom edge, below the screens' own buttons
+        toast.SizeDelta = new Vector2(Math.Clamp(size.X + 96, 240, host.DesignSize.X - 160), 80);
         var back = toast.AddComponent<Image>();
         back.Color = new Color(30, 30, 36, 220);
-        back.CornerRadius = 48;
+        back.CornerRadius = 40;
         back.RaycastTarget = false; // a message never takes a tap meant for the screen
         var labelNode = toast.AddChild("Text");
         labelNode.AnchorMin = Vector2.Zero; labelNode.AnchorMax = Vector2.One; labelNode.SizeDelta = new Vector2(-48, 0);
         var label = labelNode.AddComponent<Label>();
         label.Text = text ?? "";
-        label.FontSize = 40;
+        label.FontSize = 36;
         label.Color = Color.White;
         toast.AddComponent<ToastFade>().Seconds = seconds;
         return toast;
