@@ -7,16 +7,25 @@ namespace Tavelin.App.Tests;
 public sealed class LocalServer : IAsyncLifetime
 {
     public const string SignKey = "test-sign-key-0123456789";
+    public const string SpeechAppId = "5f3c9a1e";
+    public const string SpeechApiKey = "0123456789abcdef0123456789abcdef";
+    public const string SpeechApiSecret = "fedcba9876543210fedcba9876543210";
 
     private RunningServer? _server;
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "tavelin-server-" + Guid.NewGuid().ToString("N"));
     public string BaseAddress => _server!.BaseAddress.ToString().TrimEnd('/');
 
+    /// <summary>The server's clock; the system clock unless a test makes it follow an application's manual clock.</summary>
+    public Func<DateTime>? UtcNow { get => _clock.UtcNow; set => _clock.UtcNow = value; }
+
+    private readonly SettableClock _clock = new();
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(DataDirectory);
-        var options = new ServerOptions { DataDirectory = DataDirectory, SignKey = SignKey, Dev = true, PasswordIterations = 10_000, ConsoleLogging = false };
+        var options = new ServerOptions { DataDirectory = DataDirectory, SignKey = SignKey, Dev = true, PasswordIterations = 10_000, ConsoleLogging = false,
+            SpeechAppId = SpeechAppId, SpeechApiKey = SpeechApiKey, SpeechApiSecret = SpeechApiSecret, Clock = _clock };
         _server = await ServerHost.StartOnLoopbackAsync(options);
     }
 
@@ -32,6 +41,10 @@ public sealed class LocalServer : IAsyncLifetime
         ["ServerUrl"] = BaseAddress,
         ["SignKey"] = SignKey,
         ["RequestTimeoutSeconds"] = "5",
+        ["SpeechHost"] = "ws" + BaseAddress["http".Length..],
+        ["SpeechAppId"] = SpeechAppId,
+        ["SpeechApiKey"] = SpeechApiKey,
+        ["SpeechApiSecret"] = SpeechApiSecret,
     };
 
     /// <summary>Edits the operator's client configuration file (minimum version, notice, items).</summary>
@@ -56,5 +69,13 @@ public sealed class LocalServer : IAsyncLifetime
             await Task.Delay(50);
         }
         throw new InvalidOperationException("no code sent");
+    }
+
+    private sealed class SettableClock : TimeProvider
+    {
+        public Func<DateTime>? UtcNow { get; set; }
+
+        public override DateTimeOffset GetUtcNow() =>
+            UtcNow is { } now ? new DateTimeOffset(DateTime.SpecifyKind(now(), DateTimeKind.Utc)) : base.GetUtcNow();
     }
 }

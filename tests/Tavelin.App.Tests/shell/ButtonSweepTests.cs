@@ -58,10 +58,10 @@ public class ButtonSweepTests
     }
 
     [Fact]
-    public void A_way_into_a_screen_not_built_yet_says_so_on_screen()
+    public void A_way_into_a_screen_that_is_not_there_says_so_on_screen()
     {
         using var app = new TestApp();
-        app.Data.JumpSceneNameAfterPasswordCorrect = "SceneRead";
+        app.Data.JumpSceneNameAfterPasswordCorrect = "SceneNoSuchScreen";
         app.Data.Random = new Tavelin.App.core.FixedRandomSource(2, 5);
         app.Open("ScenePassword");
         app.Headless.Tap("Button001");
