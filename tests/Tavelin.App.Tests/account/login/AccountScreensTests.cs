@@ -289,7 +289,7 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         app.Headless.Tap(button);
         Assert.True(Shows(app, message));
         Assert.Equal(0, Count(app, "ScriptSceneAccount")); // no failure was reported
-        Assert.Empty(app.Headless.Log.Lines.Where(l => l.Contains("Connection refused", StringComparison.Ordinal)));
+        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.Contains("Connection refused", StringComparison.Ordinal));
     }
 
     [Theory]
