@@ -100,6 +100,8 @@ public class StudyGateTests
     public void Confirming_the_details_request_leads_to_the_account_screen(PopupClose how, string afterOption, string afterInfo)
     {
         using var app = new TestApp();
+        var opened = new List<string>();
+        app.Host.SceneLoaded += opened.Add;
         app.Data.IsLoginSucess = true;
         app.Data.NeedEditInfoNotice = "请填写";
         Assert.True(app.Data.IsNeedEditUserInfo(3));
@@ -120,7 +122,10 @@ public class StudyGateTests
 
         Assert.Null(RulesFixture.OpenPopup(app));
         Assert.Equal((afterOption, afterInfo), (app.Data.JumpSceneNameAfterOption, app.Data.JumpSceneNameAfterInfo));
-        Assert.Equal(how == PopupClose.CONFIRM, app.Headless.Log.Errors.Any(l => l.Contains("SceneAccountInfo")));
+        app.Headless.Step();
+        // the account screen opened, or was asked for while it did not exist
+        var asked = opened.Contains("SceneAccountInfo") || app.Headless.Log.Errors.Any(l => l.Contains("SceneAccountInfo"));
+        Assert.Equal(how == PopupClose.CONFIRM, asked);
     }
 
     [Fact]

@@ -114,4 +114,13 @@ public class HomeAndOrderTests
         Assert.Single(app.Headless.Browser.Opened);
         Assert.EndsWith("/app/jump/JumpCustomerService.php", app.Headless.Browser.Opened[0]);
     }
+
+    [Fact]
+    public void The_picture_books_open_from_home()
+    {
+        using var app = App();
+        app.Open("SceneMain");
+        app.Headless.Tap("ButtonPictureBook");
+        Assert.Equal("ScenePictureBookSelect", app.Scene);
+    }
 }

@@ -18,6 +18,8 @@ public static class SceneMainLayout
         canvas.Add("TextGreeting").Center(960, 390, 1200, 80).Text("每天学几个字，一起读书写字吧！", 50, Palette.Ink);
         canvas.Add("ButtonEnter").Center(960, 620, 560, 200).Picture("UI/Common/ButtonGreen").Clickable()
             .TextChild("Text", "开始学习", 84, Palette.White);
+        canvas.Add("ButtonPictureBook").Center(960, 830, 420, 140).Picture("UI/Common/ButtonOrange").Clickable()
+            .TextChild("Text", "看绘本", 60, Palette.White);
         canvas.Add("ButtonOption").Center(1790, 110, 150, 150).Picture("UI/Common/ButtonSettings").Clickable();
         canvas.Add("TextOption").Center(1790, 210, 200, 50).Text("家长设置", 34, Palette.Ink);
         canvas.Add("ButtonComplaint").Center(1610, 110, 150, 150).Picture("UI/Common/ButtonService").Clickable();

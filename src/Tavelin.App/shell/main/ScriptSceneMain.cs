@@ -24,6 +24,7 @@ public sealed class ScriptSceneMain : ScriptScene
         BindButton("ButtonEnter", "ScriptSceneMain217", OnButtonEnterClick);
         BindButton("ButtonOption", "ScriptSceneMain197", OnButtonOptionClick);
         BindButton("ButtonComplaint", "ScriptSceneMain343", OnButtonComplaintClick);
+        BindButton("ButtonPictureBook", "ScriptSceneMain360", OnButtonPictureBookClick);
         BindButton("PanelMain/ButtonClose", "ScriptSceneMain229", OnClickClose);
         MyPanelMain = Bind<Panel>("PanelMain");
         var complaint = FindObject("ButtonComplaint");
@@ -94,6 +95,9 @@ public sealed class ScriptSceneMain : ScriptScene
     public void OnButtonOptionClick() => Data.OpenSettingsBehindParentGate();
 
     public void OnButtonComplaintClick() => Data.CustomerService();
+
+    /// <summary>The picture books are reached from home: they need no study order.</summary>
+    public void OnButtonPictureBookClick() => Data.MyLoadScene("ScenePictureBookSelect");
 
     public void OnClickClose()
     {

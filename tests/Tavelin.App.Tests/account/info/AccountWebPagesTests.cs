@@ -1,0 +1,110 @@
+using Tavelin.App.account.info;
+using Tavelin.App.net;
+using Tavelin.Engine.Host;
+using Tavelin.Engine.Platform;
+
+namespace Tavelin.App.Tests.account.info;
+
+/// <summary>The user centre and the mall page: the addresses they load, the token kept out of the log, the way back.</summary>
+public class AccountWebPagesTests : IClassFixture<LocalServer>
+{
+    private readonly LocalServer _server;
+
+    public AccountWebPagesTests(LocalServer server) => _server = server;
+
+    private static TestApp App(Dictionary<string, string> settings)
+    {
+        settings["FirstScene"] = "SceneMain";
+        // Real time: the server checks the signature's time window.
+        return new TestApp(new HeadlessOptions { AppSettings = settings, UseSqliteStore = true, LocalStart = DateTime.Now, UtcOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.Now) });
+    }
+
+    private static WebView? View(TestApp app) => app.Host.CurrentScene!.Find("webViewObjP")?.GetComponent<WebView>();
+
+    [Theory]
+    [InlineData("http://api.example", "abc123", "http://api.example/index.php?g=Wap&m=UserCenter&a=index&login_token=abc123")]
+    [InlineData("http://api.example/", "a+b/c=d&e f", "http://api.example/index.php?g=Wap&m=UserCenter&a=index&login_token=a%2Bb%2Fc%3Dd%26e%20f")]
+    public void The_user_centre_address_carries_the_token_as_one_escaped_value(string host, string token, string expected) =>
+        Assert.Equal(expected, ScriptSceneUserCenter.PageAddress(host, token));
+
+    [Fact]
+    public async Task A_signed_in_user_sees_the_servers_page_and_the_token_never_reaches_the_log()
+    {
+        using var app = App(_server.AppSettings());
+        var phone = "137" + Random.Shared.Next(10000000, 99999999);
+        var net = VelkNetWork.Instance(app.Host);
+        net.DoSendVerificationCode(phone);
+        Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
+        var code = await _server.SmsCode(phone);
+        string? registered = null;
+        net.DoRegister(phone, code, "panda2024", (ok, message) => registered = ok ? message : "failed: " + message);
+        Assert.True(app.StepUntilAnswered(() => registered != null));
+        string? login = null;
+        net.DoPhoneLogin(phone, "panda2024", app.Data.AllClientInfo.GetClientInfo(), (ok, message) => login = ok ? message : "failed: " + message);
+        Assert.True(app.StepUntilAnswered(() => login != null));
+        Assert.Equal("ok", login);
+        var token = app.Data.MyLoginToken;
+        Assert.NotEmpty(token);
+
+        app.Data.JumpSceneNameAfterUserCenter = "SceneSelect";
+        app.Open(ScriptSceneUserCenter.SceneName);
+        var view = View(app)!;
+        Assert.Equal(ScriptSceneUserCenter.PageAddress(_server.BaseAddress, token), view.Url);
+        Assert.True(app.StepUntilAnswered(() => view.IsLoaded || !view.IsLoading), string.Join("\n", app.Headless.Log.Lines));
+        Assert.True(view.IsLoaded, string.Join("\n", app.Headless.Log.Lines));
+        Assert.Contains(view.Texts, t => t.StartsWith("你好", StringComparison.Ordinal)); // the server knew the account
+
+        app.Headless.Tap("ButtonReturn");
+        app.Headless.Step(2);
+        Assert.Equal("SceneSelect", app.Scene);
+        Assert.Contains("按钮点击了OnButtonReturnClick", app.Headless.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_page_that_fails_to_load_keeps_the_token_out_of_the_log()
+    {
+        using var app = App(new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9", ["SignKey"] = "k" });
+        app.Data.MyLoginToken = "token-SECRET-42";
+        app.Open(ScriptSceneUserCenter.SceneName);
+        var view = View(app)!;
+        Assert.True(app.StepUntilAnswered(() => !view.IsLoading));
+        Assert.False(view.IsLoaded);
+        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.Contains("SECRET", StringComparison.Ordinal));
+        Assert.Equal(ScriptSceneUserCenter.SceneName, app.Scene);
+    }
+
+    [Fact]
+    public void Without_a_sign_in_the_user_centre_says_so_instead_of_loading()
+    {
+        using var app = App(new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9", ["SignKey"] = "k" });
+        app.Data.MyLoginToken = "";
+        app.Data.JumpSceneNameAfterUserCenter = "";
+        app.Open(ScriptSceneUserCenter.SceneName);
+        Assert.Null(View(app));
+        Assert.Contains(ScriptSceneUserCenter.NotSignedInText, app.Headless.TextsOnScreen());
+        app.Headless.Tap("ButtonReturn");
+        app.Headless.Step(2);
+        Assert.Equal("SceneMain", app.Scene); // nothing named: home
+    }
+
+    [Fact]
+    public void The_mall_loads_the_web_hosts_page_leaves_the_notice_alone_and_its_panel_closes()
+    {
+        using var app = App(_server.AppSettings());
+        // No control leads to the mall yet, so the application does not register it; the test does.
+        app.Host.Registry.Register(ScriptSceneMall.SceneName, SceneMallLayout.Build);
+        app.Data.ServerNotice = "http://notice.example/n1";
+        app.Open(ScriptSceneMall.SceneName);
+        var view = View(app)!;
+        Assert.Equal(_server.BaseAddress + ScriptSceneMall.PagePath, view.Url);
+        Assert.True(app.StepUntilAnswered(() => !view.IsLoading));
+        Assert.True(view.IsLoaded, string.Join("\n", app.Headless.Log.Lines));
+        Assert.Equal("http://notice.example/n1", app.Data.ServerNotice);
+
+        app.Headless.Tap("PanelMain/ButtonClose");
+        app.Headless.Step();
+        Assert.False(app.Host.CurrentScene!.Find("Canvas")!.GetComponent<ScriptSceneMall>()!.PanelMain!.Active);
+        Assert.Equal(ScriptSceneMall.SceneName, app.Scene);
+    }
+}
