@@ -12,7 +12,6 @@ if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
           shipped                     build the shipped packages, stroke data, resource sounds and the font
           inspect FILE                list a package's assets
           sounds [--essential]        build the resource sounds
-          pictures                    build the resource pictures
           strokes                     build the stroke data of packages 1 and 2
           font [--text FILE]...       build the subset Kai font
         """);

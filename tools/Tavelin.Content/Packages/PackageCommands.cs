@@ -22,9 +22,6 @@ public static class PackageCommands
             case "shipped":
                 BuildShipped(output);
                 return 0;
-            case "pictures":
-                ResourcePictures.Build(ContentPaths.Resources, output);
-                return 0;
             case "font":
                 BuildFont(Options(args, "--text"), output);
                 return 0;
@@ -127,7 +124,6 @@ public static class PackageCommands
     static void BuildShipped(TextWriter output)
     {
         ResourceSoundList.Build(ResourceSoundList.All, ContentPaths.Resources, output);
-        ResourcePictures.Build(ContentPaths.Resources, output);
         BuildHandwrittenData([1, 2], output);
         foreach (var name in new[] { PackageName.Character(1), PackageName.Character(2), PackageName.PictureBook(1), PackageName.PictureBook(2) })
             Build(name, ContentPaths.ShippedPackages, output);
