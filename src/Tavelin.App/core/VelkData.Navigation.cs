@@ -163,4 +163,15 @@ public sealed partial class VelkData
 
     private static string Member(JsonElement element, string name) =>
         element.TryGetProperty(name, out var value) ? ToString(value) : "";
+
+    /// <summary>
+    /// Opens a step screen by the name navigation gave; the exam step is built first, so it goes through the
+    /// exam generator. The empty name (no such step) does nothing.
+    /// </summary>
+    public void OpenStepScene(string sceneName)
+    {
+        if (sceneName.Length == 0) return;
+        if (sceneName == "SceneExam") DoSmallExam();
+        else MyLoadScene(sceneName);
+    }
 }

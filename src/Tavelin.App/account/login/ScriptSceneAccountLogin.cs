@@ -2,6 +2,7 @@ using Tavelin.App.account.password;
 using Tavelin.App.account.register;
 using Tavelin.App.net;
 using Tavelin.App.shell;
+using Tavelin.App.shell.load;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Ui;
 
@@ -151,55 +152,8 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
     private void RunSequence()
     {
         var d = Data;
-        if (d.IsStartCheckVersion)
-        {
-            d.IsStartCheckVersion = false;
-            SetNotice("版本检查");
-            DoCheckVersion();
-            d.IsStartLogin = true;
-        }
-        if (d.IsStartLogin && d.TimeCheckVersion > 0)
-        {
-            d.IsStartLogin = false;
-            SetNotice("登录");
-            DoAllTypeLogin();
-            d.IsStartGetOption = true;
-        }
-        if (d.IsStartGetOption && d.TimeLogin > 0)
-        {
-            d.IsStartGetOption = false;
-            SetNotice("获取用户设置");
-            Net.DoGetUserData("user_data_option");
-            d.IsStartPutOption = true;
-        }
-        if (d.IsStartPutOption && d.TimeGetOption > 0)
-        {
-            d.IsStartPutOption = false;
-            if (d.IsNeedPutOption)
-            {
-                SetNotice("上传用户设置");
-                Net.DoPutOption();
-            }
-            d.IsStartGetLearned = true;
-        }
-        if (d.IsStartGetLearned && (d.IsNeedPutOption ? d.TimePutOption > 0 : d.TimeGetOption > 0))
-        {
-            d.IsStartGetLearned = false;
-            SetNotice("获取已学汉字");
-            Net.DoGetUserData("user_data_learned");
-            d.IsStartPutLearned = true;
-        }
-        if (d.IsStartPutLearned && d.TimeGetLearned > 0)
-        {
-            d.IsStartPutLearned = false;
-            if (d.IsNeedPutLearned)
-            {
-                SetNotice("上传已学汉字");
-                Net.DoPutLearned(d.NeedPutLearnedText);
-            }
-            d.IsStartRun = true;
-        }
-        if (d.IsStartRun && (d.IsNeedPutLearned ? d.TimePutLearned > 0 : d.TimeGetLearned > 0))
+        ServerSequence.RunSteps(d, Net, SetNotice, DoCheckVersion, DoAllTypeLogin);
+        if (ServerSequence.IsDone(d))
         {
             d.IsStartRun = false;
             _sequenceArmed = false;

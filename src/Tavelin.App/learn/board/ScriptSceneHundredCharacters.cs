@@ -235,9 +235,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
                     return;
                 }
                 Data.MyGetNextAndPreviousScene(SceneName, out var next, out _);
-                if (next.Length == 0) return;
-                if (next == "SceneExam") Data.DoSmallExam();
-                else Data.MyLoadScene(next);
+                Data.OpenStepScene(next);
                 return;
             case 2:
                 Data.ShowPopup("提示", NotReachedNotice, true, how => Guard("ScriptSceneHundredCharacters460", () =>

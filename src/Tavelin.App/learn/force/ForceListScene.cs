@@ -108,9 +108,7 @@ public abstract class ForceListScene : ScriptScene
         Data.CurrentStudyCharacterIndex = k;
         Data.CurrentStudyABFileNumber = entry.ABFileNumber;
         Data.MyGetNextAndPreviousScene("SceneHundredCharacters", out var next, out _);
-        if (next.Length == 0) return;
-        if (next == "SceneExam") Data.DoSmallExam();
-        else Data.MyLoadScene(next);
+        Data.OpenStepScene(next);
     }
 
     public void OnButtonCloseClick()

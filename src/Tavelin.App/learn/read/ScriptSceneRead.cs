@@ -326,19 +326,9 @@ public sealed class ScriptSceneRead : ScriptScene
         _reward?.StartFlowerFlight();
     }
 
-    public void OnClickNext()
-    {
-        if (nextSceneName.Length == 0) return;
-        if (nextSceneName == "SceneExam") Data.DoSmallExam();
-        else Data.MyLoadScene(nextSceneName);
-    }
+    public void OnClickNext() => Data.OpenStepScene(nextSceneName);
 
-    public void OnClickPrevious()
-    {
-        if (previousSceneName.Length == 0) return;
-        if (previousSceneName == "SceneExam") Data.DoSmallExam();
-        else Data.MyLoadScene(previousSceneName);
-    }
+    public void OnClickPrevious() => Data.OpenStepScene(previousSceneName);
 
     public void Pause()
     {

@@ -116,56 +116,9 @@ public sealed class ScriptSceneLoad : ScriptScene
         if (!d.IsStartAllProcess) return;
         try
         {
-            if (d.IsStartCheckVersion)
-            {
-                d.IsStartCheckVersion = false;
-                SetNotice("版本检查");
-                DoCheckVersion();
-                d.IsStartLogin = true;
-            }
-            if (d.IsStartLogin && d.TimeCheckVersion > 0)
-            {
-                d.IsStartLogin = false;
-                SetNotice("登录");
-                DoAllTypeLogin();
-                d.IsStartGetOption = true;
-            }
-            if (d.IsStartGetOption && d.TimeLogin > 0)
-            {
-                d.IsStartGetOption = false;
-                SetNotice("获取用户设置");
-                Net.DoGetUserData("user_data_option");
-                d.IsStartPutOption = true;
-            }
-            if (d.IsStartPutOption && d.TimeGetOption > 0)
-            {
-                d.IsStartPutOption = false;
-                if (d.IsNeedPutOption)
-                {
-                    SetNotice("上传用户设置");
-                    Net.DoPutOption();
-                }
-                d.IsStartGetLearned = true;
-            }
-            if (d.IsStartGetLearned && (d.IsNeedPutOption ? d.TimePutOption > 0 : d.TimeGetOption > 0))
-            {
-                d.IsStartGetLearned = false;
-                SetNotice("获取已学汉字");
-                Net.DoGetUserData("user_data_learned");
-                d.IsStartPutLearned = true;
-            }
-            if (d.IsStartPutLearned && d.TimeGetLearned > 0)
-            {
-                d.IsStartPutLearned = false;
-                if (d.IsPressureTest) PreparePressureTestUpload();
-                if (d.IsNeedPutLearned)
-                {
-                    if (!d.IsPressureTest) SetNotice("上传已学汉字");
-                    Net.DoPutLearned(d.NeedPutLearnedText);
-                }
-                d.IsStartRun = true;
-            }
-            if (d.IsStartRun && (d.IsNeedPutLearned ? d.TimePutLearned > 0 : d.TimeGetLearned > 0) && !isReleaseRes001 && !isReleaseRes002)
+            // In load-test mode the learned-list upload always happens, with one random character.
+            ServerSequence.RunSteps(d, Net, SetNotice, DoCheckVersion, DoAllTypeLogin, d.IsPressureTest ? PreparePressureTestUpload : null);
+            if (ServerSequence.IsDone(d) && !isReleaseRes001 && !isReleaseRes002)
             {
                 d.IsStartRun = false;
                 SetNotice("进入主场景");
