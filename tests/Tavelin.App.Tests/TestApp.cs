@@ -36,6 +36,13 @@ public sealed class TestApp : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// The error lines the application logged, less the ones an offline device always logs: the tests point
+    /// at a server that cannot be reached, and when its refusal arrives depends on timing.
+    /// </summary>
+    public IEnumerable<string> AppErrors() =>
+        Headless.Log.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && !l.Contains("Connection refused", StringComparison.Ordinal));
+
     public void Open(string scene)
     {
         Host.LoadSceneNow(scene);

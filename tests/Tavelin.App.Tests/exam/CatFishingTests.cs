@@ -308,6 +308,6 @@ public sealed class CatFishingTests
         Assert.NotEqual(GameState.FINISH, game.currState);
         Assert.False(app.Data.IsCharacterAlreadyStudy(app.Data.MyCharacterList[1].Name));
         Assert.Equal(score, app.Data.UserScore);
-        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Empty(app.AppErrors());
     }
 }

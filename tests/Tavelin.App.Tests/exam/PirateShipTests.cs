@@ -150,7 +150,7 @@ public sealed class PirateShipTests
         Assert.True(app.Host.Find("Canvas/RewardBG")!.ActiveInHierarchy);
         Assert.Equal(share, app.Host.Find("Canvas/ButtonShare")!.ActiveInHierarchy);
         Assert.True(Until(app, () => app.Data.MyAudioSource!.Clip?.Name == "Sounds/Normal/" + sound, 5));
-        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Empty(app.AppErrors());
     }
 
     [Fact]

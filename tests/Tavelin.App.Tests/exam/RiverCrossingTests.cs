@@ -124,7 +124,7 @@ public sealed class RiverCrossingTests
         Assert.True(app.Data.IsCharacterAlreadyStudy(app.Data.MyCharacterList[app.Data.CurrentStudyCharacterIndex].Name));
         Assert.True(Shown(app, "Canvas/RewardBG") && Shown(app, "Canvas/ButtonMissonFinish") && Shown(app, "Canvas/ButtonShare"));
         Assert.True(Until(app, () => app.Data.MyAudioSource!.Clip?.Name == "Sounds/Normal/" + sound, 5));
-        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Empty(app.AppErrors());
     }
 
     [Fact]
@@ -206,6 +206,6 @@ public sealed class RiverCrossingTests
         Assert.Equal(0, game.PER_ASK_LENGTH);
         Assert.NotEqual(GameState.FINISH, game.currState);
         Assert.False(app.Data.IsCharacterAlreadyStudy(app.Data.MyCharacterList[1].Name));
-        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Empty(app.AppErrors());
     }
 }
