@@ -35,6 +35,8 @@ public sealed class VelkConfig
     public string Order = "";
     public string Reserved2 = "";
     public string Reserved3 = "";
+    /// <summary>1 = the relaxed writing mode for younger children (a wider reach, forgiving ends), 0 = the standard rule.</summary>
+    public int WritingRelaxed;
 
     /// <summary>The learned list of a user who has learned nothing: the three status entries.</summary>
     public const string EmptyLearnedList = "{\"v\":\"<s>\",\"t\":\"0\"},{\"v\":\"<x>\",\"t\":\"0\"},{\"v\":\"<y>\",\"t\":\"0\"}";
@@ -85,6 +87,7 @@ public sealed class VelkConfig
             Order = store.GetString(p + "Order");
             Reserved2 = store.GetString(p + "Reserved2");
             Reserved3 = store.GetString(p + "Reserved3");
+            WritingRelaxed = store.GetInt(p + "WritingRelaxed");
             if (string.IsNullOrEmpty(AdreadyStudyCharacters)) AdreadyStudyCharacters = EmptyLearnedList;
             return true;
         }
@@ -130,6 +133,7 @@ public sealed class VelkConfig
             store.SetString(p + "Order", Order);
             store.SetString(p + "Reserved2", Reserved2);
             store.SetString(p + "Reserved3", Reserved3);
+            store.SetInt(p + "WritingRelaxed", WritingRelaxed);
             store.Save();
             return true;
         }

@@ -27,4 +27,6 @@ public sealed class VelkJsonConfig
     public string Order { get; set; } = "";
     public string Reserved2 { get; set; } = "";
     public string Reserved3 { get; set; } = "";
+    /// <summary>Records written before the writing mode existed lack it and read as the standard mode.</summary>
+    public int WritingRelaxed { get; set; }
 }

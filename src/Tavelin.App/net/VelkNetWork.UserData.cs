@@ -134,6 +134,7 @@ public sealed partial class VelkNetWork
                 config.Order = server.Order ?? "";
                 config.Reserved2 = server.Reserved2 ?? "";
                 config.Reserved3 = server.Reserved3 ?? "";
+                config.WritingRelaxed = server.WritingRelaxed;
                 config.SaveConfig(false);
             }
             else if (server.Counter < config.Counter) Data.IsNeedPutOption = true;
@@ -238,6 +239,7 @@ public sealed partial class VelkNetWork
             w.WriteString("Order", c.Order);
             w.WriteString("Reserved2", c.Reserved2);
             w.WriteString("Reserved3", c.Reserved3);
+            w.WriteString("WritingRelaxed", I(c.WritingRelaxed));
             w.WriteEndObject();
             w.WriteEndArray();
         }

@@ -53,6 +53,22 @@ public sealed class UserDataSyncTests : IClassFixture<RealServer>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_winning_record_written_before_the_writing_mode_brings_the_standard_mode()
+    {
+        using var app = NetKit.NewApp(_fake.BaseUrl, sqlite: false);
+        var config = app.Data.AllConfig;
+        config.UserName = "13800000000";
+        config.WritingRelaxed = 1;
+        // The older record has 24 members; a newer one carries the mode as its 25th.
+        app.Net().DoProcessUserData(VelkNetWork.UserDataOption, ServerSettings(5));
+        Assert.Equal(0, config.WritingRelaxed);
+        app.Net().DoProcessUserData(VelkNetWork.UserDataOption, ServerSettings(6).Replace("}]", ",\"WritingRelaxed\":\"1\"}]"));
+        Assert.Equal(1, config.WritingRelaxed);
+        Assert.Equal(1, app.Host.Settings.GetInt("13800000000_WritingRelaxed"));
+        Assert.EndsWith(",\"WritingRelaxed\":\"1\"}]", app.Net().BuildOptionText());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("[]")]
@@ -76,8 +92,8 @@ public sealed class UserDataSyncTests : IClassFixture<RealServer>, IDisposable
         (config.Counter, config.UserName, config.Password, config.BabyName, config.SkipCharacters) = (3, "13800000000", "pw", "小 \"明\"", "大#");
         var text = app.Net().BuildOptionText();
         Assert.StartsWith("[{\"Counter\":\"3\",\"UserName\":\"13800000000\",\"Password\":\"\",\"BabyName\":\"小 \\\"明\\\"\",\"BabyGender\":\"0\",", text);
-        Assert.EndsWith("\"Order\":\"\",\"Reserved2\":\"\",\"Reserved3\":\"\"}]", text);
-        Assert.Equal(24, System.Text.Json.JsonDocument.Parse(text).RootElement[0].EnumerateObject().Count());
+        Assert.EndsWith("\"Order\":\"\",\"Reserved2\":\"\",\"Reserved3\":\"\",\"WritingRelaxed\":\"0\"}]", text);
+        Assert.Equal(25, System.Text.Json.JsonDocument.Parse(text).RootElement[0].EnumerateObject().Count());
         app.Data.LoginType = 1;
         Assert.Contains("\"Password\":\"pw\"", app.Net().BuildOptionText());
     }

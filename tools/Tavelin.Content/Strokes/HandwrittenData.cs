@@ -6,8 +6,10 @@ namespace Tavelin.Content.Strokes;
 
 /// <summary>
 /// The stored form of a character's stroke data for the tracing surface: the character, an index,
-/// the kind of each stroke, the number of points of each stroke and all points concatenated, in the
-/// surface's coordinates (origin at its centre, x right, y up, layout units).
+/// the kind of each stroke, the number of points of each stroke and all points concatenated, and the outline
+/// of each stroke as SVG path data, all in the surface's coordinates (origin at its centre, x right, y up,
+/// layout units). Points and outlines go through one transform, so the drawn template and the judged points
+/// coincide.
 /// </summary>
 public sealed class HandwrittenData
 {
@@ -22,6 +24,7 @@ public sealed class HandwrittenData
     [JsonPropertyName("stokesType")] public List<int> StokesType { get; set; } = [];
     [JsonPropertyName("arraySize")] public List<int> ArraySize { get; set; } = [];
     [JsonPropertyName("vectorSize")] public List<SurfacePoint> VectorSize { get; set; } = [];
+    [JsonPropertyName("outlines")] public List<string> Outlines { get; set; } = [];
 
     public sealed record SurfacePoint([property: JsonPropertyName("x")] float X, [property: JsonPropertyName("y")] float Y);
 
@@ -39,20 +42,60 @@ public sealed class HandwrittenData
             data.StokesType.Add((int)kinds[i]);
             data.ArraySize.Add(points.Count);
             data.VectorSize.AddRange(points);
+            data.Outlines.Add(OutlineToSurface(strokes.Outlines[i]) ?? "");
         }
         return data;
     }
 
-    /// <summary>The centre line in surface coordinates, with extra points wherever two lie too far apart.</summary>
-    public static List<SurfacePoint> ToSurface(IReadOnlyList<StrokePoint> median)
+    /// <summary>A point of the design box (y down) in surface coordinates: the one transform of points and outlines.</summary>
+    public static SurfacePoint Transform(float x, float yDown)
     {
         const float scale = SurfaceSize / CharacterStrokes.DesignSize;
         const float half = CharacterStrokes.DesignSize / 2;
+        return new SurfacePoint((x - half) * scale, (half - yDown) * scale);
+    }
+
+    /// <summary>
+    /// The outline path of the source (absolute M, L, Q, C and Z in its y-up box) moved into surface
+    /// coordinates; null when the path holds anything else.
+    /// </summary>
+    public static string? OutlineToSurface(string path)
+    {
+        var tokens = path.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        var result = new System.Text.StringBuilder(path.Length);
+        int i = 0;
+        while (i < tokens.Length)
+        {
+            var command = tokens[i++];
+            int pairs = command switch { "M" or "L" => 1, "Q" => 2, "C" => 3, "Z" => 0, _ => -1 };
+            if (pairs < 0)
+                return null;
+            if (result.Length > 0) result.Append(' ');
+            result.Append(command);
+            for (int k = 0; k < pairs; k++)
+            {
+                if (i + 1 >= tokens.Length
+                    || !float.TryParse(tokens[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+                    || !float.TryParse(tokens[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+                    return null;
+                i += 2;
+                var p = Transform(x, CharacterStrokes.SourceBaseline - y);
+                result.Append(' ').Append(Number(p.X)).Append(' ').Append(Number(p.Y));
+            }
+        }
+        return result.Length == 0 ? null : result.ToString();
+    }
+
+    static string Number(float v) => MathF.Round(v, 1).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The centre line in surface coordinates, with extra points wherever two lie too far apart.</summary>
+    public static List<SurfacePoint> ToSurface(IReadOnlyList<StrokePoint> median)
+    {
         var source = StrokeGeometry.Simplify(median, 12);
         var result = new List<SurfacePoint>();
         for (int i = 0; i < source.Count; i++)
         {
-            var p = new SurfacePoint((source[i].X - half) * scale, (half - source[i].Y) * scale);
+            var p = Transform(source[i].X, source[i].Y);
             if (result.Count > 0)
             {
                 var last = result[^1];
@@ -77,7 +120,8 @@ public sealed class HandwrittenData
         {
             var data = JsonSerializer.Deserialize<HandwrittenData>(json, Options);
             if (data == null || data.Font.Length != 1 || data.StokesType.Count != data.ArraySize.Count
-                || data.ArraySize.Any(n => n < 1) || data.ArraySize.Sum() != data.VectorSize.Count)
+                || data.ArraySize.Any(n => n < 1) || data.ArraySize.Sum() != data.VectorSize.Count
+                || data.Outlines.Count != 0 && data.Outlines.Count != data.ArraySize.Count)
                 return null;
             return data;
         }

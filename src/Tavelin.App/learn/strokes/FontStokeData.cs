@@ -8,6 +8,8 @@ namespace Tavelin.App.learn.strokes;
 /// The strokes of one character for the tracing surface. In memory each stroke is a list of points in writing
 /// order (surface coordinates: origin at the surface's pivot, x right, y up, layout units); the stored form keeps
 /// the point count of each stroke (<see cref="arraySize"/>) and all points flattened (<see cref="vectorSize"/>).
+/// <see cref="outlines"/> holds each stroke's filled shape as SVG path data in the same space ("" where a stroke
+/// has none); files without it still load.
 /// </summary>
 public sealed class FontStokeData
 {
@@ -17,6 +19,7 @@ public sealed class FontStokeData
     public List<StokeEnum> stokesType = new();
     public List<int> arraySize = new();
     public List<Vector2> vectorSize = new();
+    public List<string> outlines = new();
 
     /// <summary>Appends an empty stroke of kind <see cref="StokeEnum.heng"/> and returns it.</summary>
     public List<Vector2> AddStoke()
@@ -132,6 +135,12 @@ public sealed class FontStokeData
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
+            if (outlines.Count > 0)
+            {
+                writer.WriteStartArray("outlines");
+                foreach (var outline in outlines) writer.WriteStringValue(outline);
+                writer.WriteEndArray();
+            }
             writer.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -141,6 +150,7 @@ public sealed class FontStokeData
     {
         if (char.IsSurrogate(font)) return "font is half of a surrogate pair";
         if (stokes.Count != stokesType.Count) return $"{stokes.Count} strokes but {stokesType.Count} stroke kinds";
+        if (outlines.Count > 0 && outlines.Count != stokes.Count) return $"{stokes.Count} strokes but {outlines.Count} outlines";
         for (int i = 0; i < stokesType.Count; i++)
             if (!Enum.IsDefined(stokesType[i])) return $"stroke {i} has no valid kind ({(int)stokesType[i]})";
         for (int i = 0; i < stokes.Count; i++)
@@ -223,6 +233,10 @@ public sealed class FontStokeData
             data.vectorSize.Add(new Vector2(x, y));
             at++;
         }
+        // Outlines are optional: a missing or mistyped list reads as none, and the points still trace.
+        if (root.TryGetProperty("outlines", out var shapes) && shapes.ValueKind == JsonValueKind.Array)
+            foreach (var shape in shapes.EnumerateArray())
+                data.outlines.Add(shape.ValueKind == JsonValueKind.String ? shape.GetString() ?? "" : "");
         return data;
     }
 

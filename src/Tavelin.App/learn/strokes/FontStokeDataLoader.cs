@@ -45,6 +45,25 @@ public static class FontStokeDataLoader
             log.Error($"stroke data {path} is damaged: stroke {empty} has no points");
             return null;
         }
+        SetAsideDamagedOutlines(data, path, log);
         return data;
+    }
+
+    /// <summary>A damaged outline is dropped (the stroke then draws as a band along its points) and logged.</summary>
+    private static void SetAsideDamagedOutlines(FontStokeData data, string path, ILog log)
+    {
+        if (data.outlines.Count == 0) return;
+        if (data.outlines.Count != data.stokes.Count)
+        {
+            log.Error($"stroke data {path}: {data.outlines.Count} outlines for {data.stokes.Count} strokes, outlines set aside");
+            data.outlines.Clear();
+            return;
+        }
+        for (var i = 0; i < data.outlines.Count; i++)
+        {
+            if (data.outlines[i].Length == 0 || StrokeOutline.Parse(data.outlines[i], out var error) != null) continue;
+            log.Error($"stroke data {path}: outline of stroke {i} is damaged ({error}), set aside");
+            data.outlines[i] = "";
+        }
     }
 }

@@ -10,11 +10,11 @@ using Tavelin.Engine.Ui;
 namespace Tavelin.App.learn.write;
 
 /// <summary>
-/// The tracing surface of the Write step. It shows the character as a pale template, demonstrates the
-/// current stroke with a moving hand and the stroke's spoken name, follows the finger with ink, judges
-/// whether the finger passed the stroke's points in order, erases a failed stroke and shows it again, and
-/// tells the screen when the last stroke is done. Points are in the surface's own space: origin at its
-/// centre, x to the right, y up, in layout units.
+/// The tracing surface of the Write step. It draws the character's template from the same stroke shapes the
+/// points were taken from, demonstrates the current stroke with a moving hand and the stroke's spoken name,
+/// follows the finger with ink, judges whether the finger passed the stroke's points in order, fades a failed
+/// stroke's ink and shows the stroke again, and tells the screen when the last stroke is done. Points are in
+/// the surface's own space: origin at its centre, x to the right, y up, in layout units.
 /// </summary>
 public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHitTarget
 {
@@ -22,9 +22,17 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     public const float HandSpeed = 100f;
     public const float DemonstrationPause = 3f;
     public const float MinimumMove = 0.1f;
+    /// <summary>The relaxed mode's reach, for younger children.</summary>
+    public const float RelaxedReachDistance = 45f;
+    /// <summary>A trace longer than this many times its stroke, plus <see cref="LengthAllowance"/>, is a scribble.</summary>
+    public const float LengthFactor = 1.5f;
+    public const float LengthAllowance = 120f;
+    /// <summary>In the relaxed mode a lift counts once the points were taken over this share of the stroke.</summary>
+    public const float RelaxedLiftShare = 0.7f;
+    /// <summary>Seconds a refused stroke's ink takes to fade out.</summary>
+    public const float FadeSeconds = 0.6f;
 
     public ScriptSceneWrite? sceneWrite;
-    public Label? text;
     public Node? hand;
     public FontStokeData? stokeData;
     public List<List<Vector2>> fontVectors = new();
@@ -45,6 +53,18 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     public string currStokenMusic = "";
     public bool isDrawing;
     public Color color = new(62, 44, 35);
+    /// <summary>What the template draws: the strokes' shapes, in the points' space.</summary>
+    public StrokeTemplate? template;
+    /// <summary>The relaxed mode (setting <c>WritingRelaxed</c>): a wider reach and forgiving ends.</summary>
+    public bool isRelaxed;
+    /// <summary>The ink of the last refused stroke while it fades out.</summary>
+    public readonly List<InkQuad> fadingQuadList = new();
+    public float fadeRemaining;
+    /// <summary>Distance the finger has travelled in the current attempt, in surface units.</summary>
+    public float traceLength;
+
+    private Vector2 _lastLocal;
+    private bool _hasLastLocal;
 
     private Tween? _demonstration;
     private float _soundPeriod;
@@ -64,11 +84,20 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
 
     public override void Awake() => BindParts();
 
-    private void BindParts()
+    private void BindParts() => hand ??= Node.Find("hand");
+
+    /// <summary>Length of the stroke along its points.</summary>
+    public static float StrokeLength(IReadOnlyList<Vector2> stroke)
     {
-        text ??= Node.Find("TextFont")?.GetComponent<Label>();
-        hand ??= Node.Find("hand");
+        var length = 0f;
+        for (var i = 1; i < stroke.Count; i++) length += Vector2.Distance(stroke[i - 1], stroke[i]);
+        return length;
     }
+
+    /// <summary>The longest trace still taken for the stroke; anything longer is a scribble.</summary>
+    public static float LongestTrace(IReadOnlyList<Vector2> stroke) => LengthFactor * StrokeLength(stroke) + LengthAllowance;
+
+    public float Reach => isRelaxed ? RelaxedReachDistance : ReachDistance;
 
     /// <summary>Seconds the hand takes from each point of the stroke to the next, at constant speed.</summary>
     public static float[] MoveDurations(IReadOnlyList<Vector2> stroke)
@@ -84,8 +113,13 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
         StopCurrStokeAni();
         sceneWrite = scene;
         stokeData = data;
-        if (text != null) text.Text = data.font == '\0' ? "" : data.font.ToString();
         fontVectors = data.stokes;
+        template = new StrokeTemplate(data, lineWidth, "write/template/" + (int)data.font + "/" + data.GetHashCode());
+        isRelaxed = Data.AllConfig.WritingRelaxed > 0;
+        fadingQuadList.Clear();
+        fadeRemaining = 0;
+        traceLength = 0;
+        _hasLastLocal = false;
         strokeIndex = pointIndex = 0;
         vertexQuadList.Clear();
         isCurrLineSuccess = isSuccess = isFail = false;
@@ -142,6 +176,11 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
 
     public override void Update(float deltaTime)
     {
+        if (fadeRemaining > 0)
+        {
+            fadeRemaining -= deltaTime;
+            if (fadeRemaining <= 0) fadingQuadList.Clear();
+        }
         // The scene clock stands still while the step is paused, so the repeats wait with the hand.
         if (!IsDemonstrating || _soundPeriod <= 0) return;
         _soundElapsed += deltaTime;
@@ -153,21 +192,64 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     /// <summary>The judging rule for one finger position in the surface's space.</summary>
     public void UpdateFontPosition(Vector2 p)
     {
+        var from = _hasLastLocal ? _lastLocal : p;
+        if (_hasLastLocal) traceLength += Vector2.Distance(from, p);
+        _lastLocal = p;
+        _hasLastLocal = true;
         if (isFail || isSuccess) return;
         var stroke = CurrentStroke;
         if (stroke == null || stroke.Count == 0) return;
+        // A trace far longer than its stroke (a scribble, a line across the box) is not the stroke.
+        if (traceLength > LongestTrace(stroke))
+        {
+            Fail();
+            return;
+        }
         pointIndex = Math.Clamp(pointIndex, 0, stroke.Count - 1);
         var d = Vector2.Distance(p, stroke[pointIndex]);
         if (isCurrLineSuccess)
         {
             if (d > endPointfailDistance) Fail();
         }
-        else if (d < ReachDistance)
+        else if (isRelaxed ? RelaxedReaches(stroke, from, p) : d < ReachDistance)
         {
             if (pointIndex + 1 >= stroke.Count) isCurrLineSuccess = true;
             else pointIndex++;
         }
         else if (d > nextPointfailDistance) Fail();
+    }
+
+    /// <summary>
+    /// The relaxed mode takes the next point when the finger's move passes within the wider reach going the
+    /// stroke's way; a stroke of four or more points may begin at its second point, and once half the points
+    /// are taken in order, passing the end finishes the stroke.
+    /// </summary>
+    private bool RelaxedReaches(List<Vector2> stroke, Vector2 from, Vector2 p)
+    {
+        if (pointIndex == 0 && stroke.Count >= 4 && !Passes(stroke, 0, from, p) && Passes(stroke, 1, from, p))
+            pointIndex = 1;
+        if (pointIndex + 1 < stroke.Count && pointIndex >= stroke.Count / 2 && Passes(stroke, stroke.Count - 1, from, p))
+            pointIndex = stroke.Count - 1;
+        return Passes(stroke, pointIndex, from, p);
+    }
+
+    private static bool Passes(List<Vector2> stroke, int index, Vector2 from, Vector2 p)
+    {
+        var target = stroke[index];
+        if (StrokeOutline.SegmentDistance(target, from, p) >= RelaxedReachDistance) return false;
+        if (stroke.Count == 1 || from == p) return true;
+        var way = index + 1 < stroke.Count ? stroke[index + 1] - target : target - stroke[index - 1];
+        return Vector2.Dot(p - from, way) >= 0;
+    }
+
+    /// <summary>The relaxed mode's early lift: the points taken in order cover most of the stroke.</summary>
+    private bool LiftCounts()
+    {
+        var stroke = CurrentStroke;
+        if (!isRelaxed || stroke == null || stroke.Count < 2 || pointIndex < 1) return false;
+        var taken = 0f;
+        for (var i = 1; i < pointIndex; i++) taken += Vector2.Distance(stroke[i - 1], stroke[i]);
+        return taken >= RelaxedLiftShare * StrokeLength(stroke);
     }
 
     // A press starts the trace where the finger lands; the drag that follows once it moves continues it.
@@ -196,6 +278,8 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     private void BeginTrace(Vector2 position)
     {
         isDrawing = true;
+        traceLength = 0;
+        _hasLastLocal = false;
         var p = ToLocal(position);
         UpdateFontPosition(p);
         lastleftPoint = p + new Vector2(0, lineWidth);
@@ -226,7 +310,7 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
         StopCurrStokeAni();
         isDrawing = false;
         if (isSuccess) return;
-        if (!isFail && isCurrLineSuccess)
+        if (!isFail && (isCurrLineSuccess || LiftCounts()))
         {
             NextStoke();
             return;
@@ -234,7 +318,14 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
         isFail = false;
         isCurrLineSuccess = false;
         pointIndex = 0;
-        if (currStokeStartIndex < vertexQuadList.Count) vertexQuadList.RemoveRange(currStokeStartIndex, vertexQuadList.Count - currStokeStartIndex);
+        if (currStokeStartIndex < vertexQuadList.Count)
+        {
+            // The refused ink leaves the judged list at once and fades out on screen.
+            fadingQuadList.Clear();
+            fadingQuadList.AddRange(vertexQuadList.Skip(currStokeStartIndex));
+            fadeRemaining = FadeSeconds;
+            vertexQuadList.RemoveRange(currStokeStartIndex, vertexQuadList.Count - currStokeStartIndex);
+        }
         currStokeStartIndex = vertexQuadList.Count;
         StartCurrStokeAni();
     }
@@ -242,6 +333,7 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     public void NextStoke()
     {
         isCurrLineSuccess = false;
+        traceLength = 0;
         strokeIndex++;
         pointIndex = 0;
         currStokeStartIndex = vertexQuadList.Count;

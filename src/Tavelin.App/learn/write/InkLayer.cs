@@ -6,7 +6,8 @@ using Tavelin.Engine.Rendering;
 namespace Tavelin.App.learn.write;
 
 /// <summary>
-/// Draws the ink of the tracing surface it sits in, above the template character and below the hand. Each
+/// Draws the ink of the tracing surface it sits in, above the template and below the hand, and the ink of a
+/// refused stroke while it fades. Each
 /// piece is a bar from the middle of its first edge to the middle of its last, with a round cap at the
 /// joint, so the line stays smooth where the finger turns.
 /// </summary>
@@ -18,11 +19,19 @@ public sealed class InkLayer : Component, IDrawable
     public void Draw(DrawList list)
     {
         _surface ??= Node.Parent?.GetComponent<DrawLineFont>();
-        if (_surface == null || _surface.vertexQuadList.Count == 0) return;
+        if (_surface == null) return;
+        var alpha = Node.WorldAlpha;
+        if (_surface.fadeRemaining > 0)
+            DrawQuads(list, _surface.fadingQuadList, alpha * Math.Clamp(_surface.fadeRemaining / DrawLineFont.FadeSeconds, 0, 1));
+        DrawQuads(list, _surface.vertexQuadList, alpha);
+    }
+
+    private void DrawQuads(DrawList list, List<InkQuad> quads, float alpha)
+    {
+        if (quads.Count == 0 || _surface == null) return;
         var scale = Node.WorldScale.X;
         var width = _surface.lineWidth * 2 * scale;
-        var alpha = Node.WorldAlpha;
-        foreach (var quad in _surface.vertexQuadList)
+        foreach (var quad in quads)
         {
             var a = _surface.ToWorld(quad.From);
             var b = _surface.ToWorld(quad.To);

@@ -17,7 +17,6 @@ public static class SceneWriteLayout
     public const float SurfaceSize = 640;
     /// <summary>Half the ink's width: a child's finger line, thicker than a pen's.</summary>
     public const float InkHalfWidth = 14;
-    private static readonly Color TemplateColor = new(235, 150, 140, 120);
 
     public static void Build(Scene scene)
     {
@@ -27,7 +26,7 @@ public static class SceneWriteLayout
         canvas.Add("BackgroundHandwritten").Center(960, 565, 760, 760).Picture("UI/SceneWrite/BackgroundHandwritten", takesPresses: false);
         canvas.Add("ButtonHandwritten").Center(1490, 565, 220, 220).Picture("UI/SceneWrite/ButtonHandwritten", takesPresses: false);
         var draw = canvas.Add("draw").Center(960, 565, SurfaceSize, SurfaceSize);
-        draw.Add("TextFont").Stretch().Text("", 560, TemplateColor);
+        draw.Add("Template").Stretch().AddComponent<TemplateLayer>();
         draw.Add("Ink").Stretch().AddComponent<InkLayer>();
         var centre = new Vector2(0.5f, 0.5f);
         // The fingertip of the hand picture is its pivot, so the tip runs along the stroke.

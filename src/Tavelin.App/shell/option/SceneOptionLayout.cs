@@ -56,6 +56,8 @@ public static class SceneOptionLayout
 
         Caption(panel, 310, "每天必须复习");
         AddSwitch(panel, "ToggleForceReview", 540, 310);
+        panel.Add("TextWritingRelaxed").Center(1010, 310, 380, 90).Text("写字宽松一些", 46, Palette.Ink, TextAlign.MiddleRight);
+        AddSwitch(panel, "ToggleWritingRelaxed", 1310, 310);
 
         Caption(panel, 425, "学习环节");
         string[] steps = { "Recognize", "Read", "Write", "Exam" };

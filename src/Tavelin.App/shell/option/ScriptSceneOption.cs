@@ -26,6 +26,8 @@ public sealed class ScriptSceneOption : ScriptScene
     public Toggle? ToggleForceReview;
     public Toggle? ToggleSkipStepRecognize, ToggleSkipStepRead, ToggleSkipStepWrite, ToggleSkipStepExam;
     public Toggle? ToggleSkipStepReward, ToggleSkipStepPronounce, ToggleSkipBackgroundMusic;
+    /// <summary>The relaxed writing mode for younger children.</summary>
+    public Toggle? ToggleWritingRelaxed;
     public Node? PanelStudy, PanelAccount, PanelAboutUs;
     public Node? webViewObjP;
     public WebView? MyWebView;
@@ -60,6 +62,7 @@ public sealed class ScriptSceneOption : ScriptScene
         for (var i = 0; i < 3; i++) ToggleTimeLimit[i] = Bind<Toggle>("ToggleTimeLimit" + TimeLimits[i]);
         for (var n = 0; n <= 5; n++) ToggleForceStudy[n] = Bind<Toggle>("ToggleForceStudy" + n);
         ToggleForceReview = Bind<Toggle>("ToggleForceReview");
+        ToggleWritingRelaxed = Bind<Toggle>("ToggleWritingRelaxed");
         ToggleSkipStepRecognize = BindStepRule("ToggleSkipStepRecognize");
         ToggleSkipStepRead = BindStepRule("ToggleSkipStepRead");
         ToggleSkipStepWrite = BindStepRule("ToggleSkipStepWrite");
@@ -133,6 +136,7 @@ public sealed class ScriptSceneOption : ScriptScene
         ToggleTimeLimit[limit < 0 ? 0 : limit]?.SetIsOnWithoutNotify(true);
         ToggleForceStudy[c.ForceStudy is >= 0 and <= 5 ? c.ForceStudy : 0]?.SetIsOnWithoutNotify(true);
         ToggleForceReview?.SetIsOnWithoutNotify(c.ForceReview > 0);
+        ToggleWritingRelaxed?.SetIsOnWithoutNotify(c.WritingRelaxed > 0);
         ToggleSkipStepRecognize?.SetIsOnWithoutNotify(c.SkipStepRecognize > 0);
         ToggleSkipStepRead?.SetIsOnWithoutNotify(c.SkipStepRead > 0);
         ToggleSkipStepWrite?.SetIsOnWithoutNotify(c.SkipStepWrite > 0);
@@ -161,6 +165,7 @@ public sealed class ScriptSceneOption : ScriptScene
         for (var n = 0; n <= 5; n++)
             if (ToggleForceStudy[n] is { IsOn: true }) c.ForceStudy = n;
         c.ForceReview = On(ToggleForceReview);
+        c.WritingRelaxed = On(ToggleWritingRelaxed);
         c.SkipStepRecognize = On(ToggleSkipStepRecognize);
         c.SkipStepRead = On(ToggleSkipStepRead);
         c.SkipStepWrite = On(ToggleSkipStepWrite);

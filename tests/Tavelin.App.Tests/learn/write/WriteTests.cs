@@ -70,7 +70,7 @@ public sealed class WriteTests
         using var app = LearnFixture.Start();
         var before = app.Data.UserScore;
         var (_, surface) = OpenTracing(app);
-        Assert.Equal("小", surface.text!.Text);
+        Assert.Equal(3, surface.template!.Count);
         Assert.True(surface.IsDemonstrating && surface.hand!.Active);
         Assert.Equal("shugou", app.Data.MyAudioSource!.Clip!.Name.Split('/')[^1]);
 

@@ -36,9 +36,13 @@ public class SceneOptionTests
         app.Headless.Tap("ToggleSkipStepRead");
         app.Headless.Tap("ToggleSkipStepPronounce");
         app.Headless.Tap("ToggleSkipBackgroundMusic");
+        Assert.False(Toggle(app, "ToggleWritingRelaxed").IsOn);
+        app.Headless.Tap("ToggleWritingRelaxed");
         app.Headless.Tap("ButtonReturn");
         app.Headless.Step();
         Assert.Equal("SceneMain", app.Scene);
+        Assert.Equal(1, app.Data.AllConfig.WritingRelaxed);
+        Assert.Equal(1, app.Host.Settings.GetInt("_WritingRelaxed"));
         var c = app.Data.AllConfig;
         Assert.Equal((30, 3, 1, 0, 1, 0, 1, 1), (c.TimeLimit, c.ForceStudy, c.ForceReview, c.SkipStepRead, c.SkipStepPronounce, c.SkipBackgroundMusic, c.SkipStepRecognize, c.SkipStepExam));
         var store = app.Host.Settings;
@@ -48,6 +52,7 @@ public class SceneOptionTests
         app.Open("SceneOption");
         Assert.True(Toggle(app, "ToggleTimeLimit30").IsOn);
         Assert.False(Toggle(app, "ToggleSkipStepRead").IsOn);
+        Assert.True(Toggle(app, "ToggleWritingRelaxed").IsOn);
         app.Headless.Tap("ButtonReturn");
         app.Headless.Step();
         Assert.Equal(counter + 2, store.GetInt("_Counter"));
