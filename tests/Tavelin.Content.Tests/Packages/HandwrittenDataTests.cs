@@ -64,6 +64,34 @@ public class HandwrittenDataTests
         Assert.True(xia[0].Average(p => p.Y) > xia[2].Average(p => p.Y));
     }
 
+    [Fact]
+    public void Outlines_are_moved_into_the_surface_by_the_transform_of_the_points()
+    {
+        // The source box is y-up with its baseline at 900: its point (512, 388) is the surface's centre.
+        Assert.Equal("M 0 0 L 320 320 Q -320 -242.5 0 0 C 1 2 3 4 0 0 Z",
+            HandwrittenData.OutlineToSurface("M 512 388 L 1024 900 Q 0 0 512 388 C 513.6 391.2 516.8 394.4 512 388 Z"));
+        var point = HandwrittenData.Transform(1024, CharacterStrokes.SourceBaseline - 900);
+        Assert.Equal(new HandwrittenData.SurfacePoint(320, 320), point);
+        Assert.Null(HandwrittenData.OutlineToSurface("M 0 0 A 1 1 0 0 1 5 5 Z"));
+        Assert.Null(HandwrittenData.OutlineToSurface("M 0 0 L 5"));
+
+        // Every shipped stroke carries its outline, and its centre line runs inside the outline's bounds.
+        foreach (var record in ShippedContent.Catalogue.Where(r => r.ABFileNumber is 1 or 2))
+        {
+            var data = HandwrittenData.Parse(File.ReadAllText(Path.Combine(ContentPaths.HandwrittenData, $"{record.ID}.json")))!;
+            Assert.Equal(data.ArraySize.Count, data.Outlines.Count);
+            var strokes = data.Strokes();
+            for (int i = 0; i < strokes.Count; i++)
+            {
+                var numbers = data.Outlines[i].Split(' ').Where(t => t.Length > 1 || char.IsDigit(t[0])).Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+                var xs = numbers.Where((_, n) => n % 2 == 0).ToList();
+                var ys = numbers.Where((_, n) => n % 2 == 1).ToList();
+                Assert.All(strokes[i], p => Assert.True(p.X >= xs.Min() - 15 && p.X <= xs.Max() + 15 && p.Y >= ys.Min() - 15 && p.Y <= ys.Max() + 15,
+                    $"{record.Name} stroke {i + 1}: point ({p.X}, {p.Y}) outside its outline"));
+            }
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{")]

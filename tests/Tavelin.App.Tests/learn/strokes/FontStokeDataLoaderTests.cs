@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Tavelin.App.learn.strokes;
 using Tavelin.Engine.Content;
@@ -102,5 +103,49 @@ public sealed class FontStokeDataLoaderTests : IDisposable
         Assert.Equal([new(-1, 2)], data.stokes[0]);
         Assert.Equal([new(3, 4), new(5.5f, -6)], data.stokes[1]);
         Assert.Empty(_log.Errors);
+    }
+
+    private const string TwoStrokes = "{\"font\":\"八\",\"fontIndex\":7,\"stokesType\":[2,3],\"arraySize\":[2,2],\"vectorSize\":[{\"x\":-10,\"y\":50},{\"x\":-60,\"y\":-50},{\"x\":10,\"y\":50},{\"x\":60,\"y\":-50}]";
+
+    [Fact]
+    public void Outlines_travel_with_the_points_and_older_files_without_them_still_load()
+    {
+        var shapes = ",\"outlines\":[\"M -20 60 L 0 60 L -50 -60 L -70 -60 Z\",\"M 0 60 L 20 60 Q 60 0 70 -60 L 50 -60 Z\"]}";
+        var data = LoadWritten(TwoStrokes + shapes)!;
+        Assert.Equal(2, data.outlines.Count);
+        Assert.Equal(TwoStrokes + shapes, data.ToJson(out _));
+        var template = new StrokeTemplate(data, 14);
+        Assert.NotNull(template.Outline(1));
+        Assert.Equal(0, template.DistanceTo(0, new Vector2(-35, 0)));
+        Assert.True(template.DistanceTo(0, new Vector2(35, 0)) > 40, "the other stroke's place is off this one");
+
+        var older = LoadWritten(TwoStrokes + "}")!;
+        Assert.Empty(older.outlines);
+        Assert.Equal(TwoStrokes + "}", older.ToJson(out _));
+        // Without outlines each stroke is drawn as a band of the ink's width along its points.
+        var bands = new StrokeTemplate(older, 14);
+        Assert.Null(bands.Outline(0));
+        Assert.NotNull(bands.Picture(0));
+        Assert.Equal(0, bands.DistanceTo(0, new Vector2(-35, 0) + new Vector2(10, 0)));
+        Assert.Equal(6, bands.DistanceTo(0, new Vector2(-10, 70)), 1);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("[\"M 0 0 L 10\",\"M 0 60 L 20 60 L 70 -60 Z\"]", 0)]
+    [InlineData("[\"M 0 0 A 1 1 0 0 1 5 5 Z\",\"\"]", 0)]
+    [InlineData("[\"M 0 60 L 20 60 L 70 -60 Z\"]", -1)]
+    [InlineData("[\"M 0 60 L 20 60 L 70 -60 Z\",7]", 1)]
+    public void Damaged_outlines_are_set_aside_and_the_points_still_trace(string outlines, int damaged)
+    {
+        var data = LoadWritten(TwoStrokes + ",\"outlines\":" + outlines + "}");
+        Assert.NotNull(data);
+        Assert.Equal(2, data.stokes.Count);
+        Assert.Equal(new Vector2(60, -50), data.stokes[1][1]);
+        if (damaged < 0) Assert.Empty(data.outlines);
+        else Assert.Equal("", data.outlines[damaged]);
+        if (damaged != 1) Assert.Contains("set aside", Assert.Single(_log.Errors));
+        var template = new StrokeTemplate(data, 14);
+        Assert.Equal(0, template.DistanceTo(Math.Max(damaged, 0), data.stokes[Math.Max(damaged, 0)][0]));
     }
 }

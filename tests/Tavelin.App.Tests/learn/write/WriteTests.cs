@@ -4,7 +4,9 @@ using System.Text.Json;
 using Tavelin.App.learn.common;
 using Tavelin.App.learn.strokes;
 using Tavelin.App.learn.write;
+using Tavelin.Engine.Geometry;
 using Tavelin.Engine.Input;
+using Tavelin.Engine.Rendering;
 
 namespace Tavelin.App.Tests.learn.write;
 
@@ -36,10 +38,10 @@ public sealed class WriteTests
         return -1;
     }
 
-    /// <summary>Opens the character "小" (three strokes, book 1) and runs until its strokes are on the surface.</summary>
-    private static (ScriptSceneWrite Screen, DrawLineFont Surface) OpenTracing(TestApp app)
+    /// <summary>Opens the character (by default "小", three strokes, book 1) and runs until its strokes are on the surface.</summary>
+    private static (ScriptSceneWrite Screen, DrawLineFont Surface) OpenTracing(TestApp app, int id = 1)
     {
-        var screen = Open(app, IndexOfId(app, 1));
+        var screen = Open(app, IndexOfId(app, id));
         Assert.True(SecondsUntil(app, () => screen.drawFont!.stokeData != null, 15) >= 0, "tracing never started");
         return (screen, screen.drawFont!);
     }
@@ -144,6 +146,178 @@ public sealed class WriteTests
         // The right trace still succeeds afterwards.
         TraceStroke(app, surface, 1);
         Assert.Equal(2, surface.strokeIndex);
+    }
+
+    private const int Ba = 4, Shi = 36, Hei = 101;
+
+    private static Dictionary<int, Color> TemplateColours(TestApp app)
+    {
+        var colours = new Dictionary<int, Color>();
+        var draw = app.Headless.LastDraw;
+        for (var i = 0; i < draw.Count; i++)
+            if (draw[i].Kind == DrawKind.Picture && draw[i].Picture!.Key.StartsWith("write/template/", StringComparison.Ordinal))
+                colours[int.Parse(draw[i].Picture!.Key.Split('/')[^1])] = draw[i].Color;
+        return colours;
+    }
+
+    [Fact]
+    public void The_template_shows_written_strokes_in_ink_the_current_one_highlighted_and_the_rest_pale()
+    {
+        using var app = LearnFixture.Start();
+        var (_, surface) = OpenTracing(app, Ba);
+        Assert.Equal(8, surface.template!.Count);
+        var colours = TemplateColours(app);
+        Assert.Equal(TemplateLayer.CurrentColor, colours[0]);
+        Assert.All(Enumerable.Range(1, 7), k => Assert.Equal(TemplateLayer.PaleColor, colours[k]));
+
+        TraceStroke(app, surface, 0);
+        colours = TemplateColours(app);
+        Assert.Equal(surface.color, colours[0]);
+        Assert.Equal(TemplateLayer.CurrentColor, colours[1]);
+        Assert.All(Enumerable.Range(2, 6), k => Assert.Equal(TemplateLayer.PaleColor, colours[k]));
+        // No font glyph under the ink: the template is the strokes' own shapes.
+        Assert.DoesNotContain("爸", app.Headless.TextsOnScreen());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(Ba)]
+    public void The_hand_runs_on_the_drawn_stroke(int id)
+    {
+        using var app = LearnFixture.Start();
+        var (_, surface) = OpenTracing(app, id);
+        var worst = 0f;
+        for (var k = 0; k < surface.fontVectors.Count; k++)
+        {
+            surface.strokeIndex = k;
+            surface.StartCurrStokeAni();
+            var cycle = DrawLineFont.MoveDurations(surface.fontVectors[k]).Sum();
+            for (var t = 0f; t < cycle; t += 0.1f)
+            {
+                app.Headless.Advance(0.1f);
+                worst = MathF.Max(worst, surface.template!.DistanceTo(k, surface.ToLocal(surface.hand!.WorldPosition)));
+            }
+        }
+        Assert.True(worst <= SceneWriteLayout.InkHalfWidth, $"the hand strays {worst:0.0} units off the drawn stroke");
+    }
+
+    [Fact]
+    public void A_refused_stroke_fades_out_while_its_name_is_heard_again()
+    {
+        using var app = LearnFixture.Start();
+        var (_, surface) = OpenTracing(app);
+        TraceStroke(app, surface, 0);
+        var kept = surface.vertexQuadList.Count;
+        var stroke = surface.fontVectors[1];
+        Finger(app, surface, stroke.Take(stroke.Count / 2 + 1).ToList());
+
+        Assert.Equal(kept, surface.vertexQuadList.Count);
+        Assert.NotEmpty(surface.fadingQuadList);
+        Assert.Equal("pie", app.Data.MyAudioSource!.Clip!.Name.Split('/')[^1]);
+        app.Headless.Advance(0.3f);
+        var draw = app.Headless.LastDraw;
+        var fading = Enumerable.Range(0, draw.Count).Count(i => draw[i].Kind == DrawKind.Rectangle && draw[i].Color.A is > 0 and < 255
+            && draw[i].Color with { A = 255 } == surface.color);
+        Assert.True(fading > 0, "the refused ink is drawn half faded");
+        app.Headless.Advance(0.4f);
+        Assert.Empty(surface.fadingQuadList);
+    }
+
+    public static TheoryData<int, int, string> LongTraces => new()
+    {
+        { Shi, 2, "a line across the box through a short horizontal stroke" },
+        { Hei, 9, "a scribble around a dot that ends through its points" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTraces))]
+    public void A_trace_far_longer_than_its_stroke_is_refused_though_it_passes_every_point(int id, int k, string what)
+    {
+        using var app = LearnFixture.Start();
+        var (_, surface) = OpenTracing(app, id);
+        surface.strokeIndex = k;
+        surface.StartCurrStokeAni();
+        var stroke = surface.fontVectors[k];
+        List<Vector2> path;
+        if (id == Shi)
+        {
+            var way = Vector2.Normalize(stroke[^1] - stroke[0]);
+            path = [stroke[0] - way * 250, .. stroke, stroke[^1] + way * 250];
+        }
+        else
+        {
+            path = [stroke[0]];
+            for (var i = 0; i < 4; i++) path.Add(stroke[0] + new Vector2(i % 2 == 0 ? 120 : -120, 20 * i));
+            path.AddRange(stroke);
+        }
+        Assert.True(DrawLineFont.StrokeLength(path) > DrawLineFont.LongestTrace(stroke), what);
+        Finger(app, surface, path);
+        Assert.Equal(k, surface.strokeIndex);
+
+        TraceStroke(app, surface, k);
+        Assert.Equal(k + 1, surface.strokeIndex);
+    }
+
+    public enum Sloppy { StopsAtFourFifths, EventsFarApart, Reversed, AnotherStroke }
+
+    [Theory]
+    [InlineData(Sloppy.StopsAtFourFifths, false, false)]
+    [InlineData(Sloppy.StopsAtFourFifths, true, true)]
+    [InlineData(Sloppy.EventsFarApart, false, false)]
+    [InlineData(Sloppy.EventsFarApart, true, true)]
+    [InlineData(Sloppy.Reversed, true, false)]
+    [InlineData(Sloppy.AnotherStroke, true, false)]
+    public void The_relaxed_mode_forgives_quick_or_short_traces_but_not_wrong_ones(Sloppy kind, bool relaxed, bool accepted)
+    {
+        using var app = LearnFixture.Start();
+        app.Data.AllConfig.WritingRelaxed = relaxed ? 1 : 0;
+        var (_, surface) = OpenTracing(app);
+        Assert.Equal(relaxed, surface.isRelaxed);
+        var stroke = surface.fontVectors[0];
+        var length = DrawLineFont.StrokeLength(stroke);
+        var events = new List<Vector2>();
+        switch (kind)
+        {
+            case Sloppy.StopsAtFourFifths:
+                events = Along(stroke, 6).Where(p => DrawLineFont.StrokeLength(Along(stroke, 6).TakeWhile(q => q != p).Append(p).ToList()) <= 0.8f * length).ToList();
+                break;
+            case Sloppy.EventsFarApart:
+                events = Along(stroke, 48);
+                break;
+            case Sloppy.Reversed:
+                events = Along(stroke, 6);
+                events.Reverse();
+                break;
+            default:
+                events = Along(surface.fontVectors[2], 6);
+                break;
+        }
+        void Send(InputKind k, Vector2 local)
+        {
+            var p = surface.ToWorld(local);
+            app.Host.Enqueue(new InputEvent(k, p, p));
+            app.Headless.Step();
+        }
+        Send(InputKind.PointerDown, events[0]);
+        foreach (var p in events.Skip(1)) Send(InputKind.PointerMove, p);
+        Send(InputKind.PointerUp, events[^1]);
+        Assert.Equal(accepted ? 1 : 0, surface.strokeIndex);
+    }
+
+    /// <summary>Finger positions along the points, the given distance apart.</summary>
+    private static List<Vector2> Along(IReadOnlyList<Vector2> stroke, float spacing)
+    {
+        var result = new List<Vector2> { stroke[0] };
+        var carried = 0f;
+        for (var i = 1; i < stroke.Count; i++)
+        {
+            var segment = Vector2.Distance(stroke[i - 1], stroke[i]);
+            var at = spacing - carried;
+            for (; at <= segment; at += spacing) result.Add(Vector2.Lerp(stroke[i - 1], stroke[i], at / segment));
+            carried = segment - (at - spacing);
+        }
+        if (result[^1] != stroke[^1]) result.Add(stroke[^1]);
+        return result;
     }
 
     private static FontStokeData DotThenLine()
