@@ -93,6 +93,23 @@ public static class TavelinApplication
             data.JumpSceneNameAfterPasswordCorrect = ScriptSceneTimeout.SceneName;
             data.JumpSceneNameAfterPasswordGiveup = ScriptSceneTimeout.SceneName;
         }
+        var character = data.Settings.Get("FirstCharacter");
+        if (character.Length > 0) StudyFirst(data, character);
         host.LoadSceneNow(first);
+    }
+
+    /// <summary>A step opened as the first screen (a check of one step) studies the named catalogue character.</summary>
+    private static void StudyFirst(VelkData data, string character)
+    {
+        data.LoadBookInfo();
+        var index = data.MyCharacterList.FindIndex(c => !c.isExam && c.Name == character);
+        if (index < 0)
+        {
+            data.Host.Log.Error("FirstCharacter " + character + " is not in the catalogue");
+            return;
+        }
+        data.CurrentStudyCharacterIndex = index;
+        data.CurrentStudyBookNumber = index / VelkData.EntriesPerBook + 1;
+        data.CurrentStudyABFileNumber = data.MyCharacterList[index].ABFileNumber;
     }
 }

@@ -35,6 +35,14 @@ public static class ScriptParser
                         command = new(number, ScriptVerb.Drag, args[0], dx, dy);
                     else problem = "drag takes an object and two numbers DX DY";
                     break;
+                case "trace":
+                    var path = new List<System.Numerics.Vector2>();
+                    for (var k = 1; k + 1 < args.Length; k += 2)
+                        if (TryNumber(args[k], out var px) && TryNumber(args[k + 1], out var py)) path.Add(new((float)px, (float)py));
+                    if (args.Length >= 5 && args.Length % 2 == 1 && path.Count == args.Length / 2)
+                        command = new(number, ScriptVerb.Trace, args[0], Path: path);
+                    else problem = "trace takes an object and at least two points X Y";
+                    break;
                 case "type":
                     // the rest of the line as it stands, inner spaces included
                     var typed = raw.TrimStart();

@@ -106,6 +106,31 @@ public sealed class ScriptRunner
                 // the release has had its frame
                 return true;
             }
+            case ScriptVerb.Trace:
+            {
+                // One finger position per frame along the path, relative to the object's centre.
+                var path = c.Path!;
+                if (_dragStep == 0)
+                {
+                    if (!TryFind(c, out _dragFrom)) return false;
+                    Pointer(InputKind.PointerDown, _dragFrom + path[0]);
+                    _dragStep = 1;
+                    return false;
+                }
+                if (_dragStep < path.Count)
+                {
+                    Pointer(InputKind.PointerMove, _dragFrom + path[_dragStep]);
+                    _dragStep++;
+                    return false;
+                }
+                if (_dragStep == path.Count)
+                {
+                    Pointer(InputKind.PointerUp, _dragFrom + path[^1]);
+                    _dragStep++;
+                    return false;
+                }
+                return true;
+            }
             case ScriptVerb.Type:
                 _host.Enqueue(new InputEvent(InputKind.Text, default, default, Text: c.Argument));
                 return true;

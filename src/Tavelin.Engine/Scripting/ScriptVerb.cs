@@ -5,6 +5,7 @@ public enum ScriptVerb
 {
     Tap,
     Drag,
+    Trace,
     Type,
     KeyBack,
     Wait,

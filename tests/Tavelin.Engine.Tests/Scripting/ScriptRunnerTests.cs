@@ -104,6 +104,8 @@ public class ScriptRunnerTests : IDisposable
     [InlineData("type", "line 1: type")]
     [InlineData("wait-visible Pad", "line 1: wait-visible")]
     [InlineData("stats-reset now", "line 1: stats-reset")]
+    [InlineData("trace Pad 1 2", "line 1: trace")]
+    [InlineData("trace Pad 1 2 3", "line 1: trace")]
     public void Parser_names_the_line_it_cannot_run(string script, string expected)
     {
         Assert.False(ScriptParser.TryParse(script, out _, out var error));
@@ -222,6 +224,18 @@ public class ScriptRunnerTests : IDisposable
         Assert.True(_dragSink.Ended);
         Assert.Equal(new Vector2(120, -60), _dragSink.Total);
         Assert.True(_dragSink.Moves >= 3);
+    }
+
+    [Fact]
+    public void Trace_moves_one_point_per_frame_along_the_path_and_releases_at_its_end()
+    {
+        var runner = Runner("trace Pad 0 0 20 0 40 10 60 30\nexpect-scene SceneA");
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.True(_dragSink.Ended);
+        Assert.Equal(new Vector2(60, 30), _dragSink.Total);
+        // The press, then a drag from the first move past the threshold: the last two points.
+        Assert.Equal(3, _dragSink.Moves);
     }
 
     [Fact]
