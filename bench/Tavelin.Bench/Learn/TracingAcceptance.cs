@@ -54,13 +54,15 @@ public static class TracingAcceptance
             return t == 0 ? double.NaN : 100.0 * a / t;
         }
 
+        private int Tried(Kind[] kinds) => Counts.Where(c => !c.Key.Relaxed && kinds.Contains(c.Key.Kind)).Sum(c => c.Value.Tried);
+
         public void Print(TextWriter w)
         {
             w.WriteLine($"{Characters} characters, {Strokes} strokes ({Dots} dots); one pointer position per frame into SceneWrite");
-            w.WriteLine("| Trace | Standard: all / dots / other | Relaxed: all / dots / other |");
-            w.WriteLine("|---|---|---|");
+            w.WriteLine("| Trace | Traces per mode | Standard: all / dots / other | Relaxed: all / dots / other |");
+            w.WriteLine("|---|---|---|---|");
             void Row(string name, Kind[] kinds) => w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {name} | {Percent(false, kinds):0.0} / {Percent(false, kinds, true):0.0} / {Percent(false, kinds, false):0.0} % | {Percent(true, kinds):0.0} / {Percent(true, kinds, true):0.0} / {Percent(true, kinds, false):0.0} % |"));
+                $"| {name} | {Tried(kinds)} | {Percent(false, kinds):0.0} / {Percent(false, kinds, true):0.0} / {Percent(false, kinds, false):0.0} % | {Percent(true, kinds):0.0} / {Percent(true, kinds, true):0.0} / {Percent(true, kinds, false):0.0} % |"));
             foreach (var k in Enum.GetValues<Kind>()) Row(k.ToString(), [k]);
             Row("Sloppy overall", SloppyKinds);
             Row("Wrong overall", WrongKinds);
@@ -92,7 +94,9 @@ public static class TracingAcceptance
             var record = FontStokeDataLoader.Load(host, characters[c].ID);
             if (record == null) continue;
             report.Characters++;
-            var template = new StrokeTemplate(record, surface.lineWidth);
+            // The template exactly as the surface draws it.
+            surface.SetFontData(null, record);
+            var template = surface.template!;
             var centres = Enumerable.Range(0, record.stokes.Count).Select(k => CentreLine(template, record.stokes[k], k)).ToList();
             for (var k = 0; k < record.stokes.Count; k++)
             {
@@ -293,16 +297,16 @@ public static class TracingAcceptance
     }
 
     /// <summary>
-    /// A straight line from edge to edge of the box through the stroke's middle, half the time near the stroke's
-    /// own direction; only for strokes shorter than half such a line, which would otherwise be the stroke itself.
+    /// A straight line from edge to edge of the box through the stroke's middle, at a random angle or, half the
+    /// time, near the stroke's own direction; the latter only for strokes shorter than half the line, which would
+    /// otherwise be the stroke itself.
     /// </summary>
     private static List<Vector2>? LineAcross(List<Vector2> centre, Random random)
     {
         var middle = centre[centre.Count / 2];
         var own = centre[^1] - centre[0];
-        var angle = random.Next(2) == 0 && own.LengthSquared() > 1
-            ? MathF.Atan2(own.Y, own.X) + Between(random, -0.17f, 0.17f)
-            : Between(random, 0, MathF.Tau);
+        var aligned = random.Next(2) == 0 && own.LengthSquared() > 1;
+        var angle = aligned ? MathF.Atan2(own.Y, own.X) + Between(random, -0.17f, 0.17f) : Between(random, 0, MathF.Tau);
         var way = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         float Reach(float sign)
         {
@@ -313,7 +317,7 @@ public static class TracingAcceptance
         }
         var from = middle - way * Reach(-1);
         var to = middle + way * Reach(1);
-        if (DrawLineFont.StrokeLength(centre) * 2 > Vector2.Distance(from, to)) return null;
+        if (aligned && DrawLineFont.StrokeLength(centre) * 2 > Vector2.Distance(from, to)) return null;
         return Walk([from, to], CarefulSpeed * 2, 0, random);
     }
 }

@@ -80,7 +80,9 @@ public sealed class StrokeTemplate
         if (_pictures[stroke] != null) return _pictures[stroke];
         var svg = _outlines[stroke]?.ToSvg(PictureMargin) ?? BandSvg(stroke);
         if (svg == null) return null;
-        return _pictures[stroke] = Engine.Rendering.Picture.FromBytes(_key + "/" + stroke, Encoding.UTF8.GetBytes(svg));
+        // Keyed by the shape, so the same character opened again reuses what the renderer made of it.
+        var key = _key + "/" + svg.GetHashCode().ToString("x8", CultureInfo.InvariantCulture) + "/" + stroke;
+        return _pictures[stroke] = Engine.Rendering.Picture.FromBytes(key, Encoding.UTF8.GetBytes(svg));
     }
 
     private string? BandSvg(int stroke)

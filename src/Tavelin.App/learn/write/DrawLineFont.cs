@@ -114,7 +114,7 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
         sceneWrite = scene;
         stokeData = data;
         fontVectors = data.stokes;
-        template = new StrokeTemplate(data, lineWidth, "write/template/" + (int)data.font + "/" + data.GetHashCode());
+        template = new StrokeTemplate(data, lineWidth, "write/template/" + (int)data.font);
         isRelaxed = Data.AllConfig.WritingRelaxed > 0;
         fadingQuadList.Clear();
         fadeRemaining = 0;
