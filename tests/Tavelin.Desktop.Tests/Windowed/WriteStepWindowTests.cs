@@ -29,7 +29,7 @@ public class WriteStepWindowTests
         using var dir = new TempFolder();
         var data = FontStokeDataLoader.Load(new ResourceLibrary(ResourcesRoot(), new MemoryLog()), BaId, new MemoryLog())!;
         var template = new StrokeTemplate(data, SceneWriteLayout.InkHalfWidth);
-        // The first stroke, one finger position every few units; the script's y points down.
+        // Once the hand demonstrates, the first stroke, one finger position every few units; the script's y points down.
         var trace = new StringBuilder("trace Canvas/draw");
         var first = data.stokes[0];
         for (var i = 1; i < first.Count; i++)
@@ -40,7 +40,7 @@ public class WriteStepWindowTests
             }
         trace.Append(CultureInfo.InvariantCulture, $" {first[^1].X:0.#} {-first[^1].Y:0.#}");
         var shot = dir.File("write.png");
-        File.WriteAllText(dir.File("script.txt"), $"wait 5.5\n{trace}\nframes 40\nshot {shot}\nquit\n");
+        File.WriteAllText(dir.File("script.txt"), $"wait-visible Canvas/draw/hand 20\n{trace}\nframes 40\nshot {shot}\nquit\n");
         File.WriteAllText(dir.File("settings.json"), "{\"FirstCharacter\": \"爸\", \"ServerUrl\": \"http://127.0.0.1:9\"}");
 
         var r = DesktopProcess.Run(["--data-dir", dir.File("data"), "--settings", dir.File("settings.json"), "--size", "1920x1080",
