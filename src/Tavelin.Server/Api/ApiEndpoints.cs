@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Tavelin.Server.Accounts;
 using Tavelin.Server.Config;
