@@ -5,10 +5,18 @@ using System.Text.Json;
 using Tavelin.Server;
 
 // Timed loops over real loopback HTTP against an in-process server on a fresh SQLite folder.
-// Usage: dotnet run -c Release --project bench/Tavelin.Server.Bench [-- --postgres CONNECTION] [--password-iterations N]
+// Usage: dotnet run -c Release --project bench/Tavelin.Server.Bench [-- --postgres CONNECTION] [--password-iterations N] [--login-flood]
+// --login-flood measures only an honest upload under 300 login loops, with the request limits off and on.
 const string key = "Bench-Key-123456";
+if (args.Contains("--login-flood"))
+{
+    var at = Array.IndexOf(args, "--postgres");
+    await Tavelin.Server.Bench.LoginFlood.RunAsync(at >= 0 && at + 1 < args.Length ? args[at + 1] : null);
+    return;
+}
 var data = Directory.CreateTempSubdirectory("tavelin-bench-").FullName;
 var options = new ServerOptions { DataDirectory = data, SignKey = key, Dev = true, ConsoleLogging = false };
+options.Limits.Clear(); // the timed loops log in far more often than any client would
 for (var i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--postgres")
         options.PostgresConnection = args[i + 1];

@@ -46,8 +46,9 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or A
 var clock = new SystemWallClock();
 using var log = new FileLog(Path.Combine(dataDirectory, "logs", "tavelin.log"), Console.Error, () => clock.LocalNow);
 var appSettings = AppSettingsLoader.Load(options.SettingsFile, Environment.GetEnvironmentVariables(), options.ExtraSettings, log.Error);
+var smsCodes = new OnScreenSmsGateway();
 using var companion = LocalCompanionServer.IsWanted(options, appSettings)
-    ? LocalCompanionServer.Start(dataDirectory, DesktopPaths.AssetsDirectory(options.AssetsDirectory, AppContext.BaseDirectory), appSettings, log)
+    ? LocalCompanionServer.Start(dataDirectory, DesktopPaths.AssetsDirectory(options.AssetsDirectory, AppContext.BaseDirectory), appSettings, log, smsCodes)
     : null;
 AppSettingsLoader.RegisterSecrets(log, appSettings);
 log.Info($"Tavelin starting; data in {dataDirectory}; {appSettings.Count} named settings");
@@ -74,7 +75,7 @@ var services = new HostServices
 };
 
 int exitCode;
-using (var game = new TavelinGame(options, services, fonts, script))
+using (var game = new TavelinGame(options, services, fonts, script) { SmsCodes = companion != null ? smsCodes : null })
 {
     try
     {

@@ -7,6 +7,7 @@ using Tavelin.Desktop.Input;
 using Tavelin.Desktop.Rendering;
 using Tavelin.Desktop.Startup;
 using Tavelin.Engine.Host;
+using Tavelin.Engine.Platform;
 using Tavelin.Engine.Rendering;
 using Tavelin.Engine.Scripting;
 
@@ -66,6 +67,9 @@ public sealed class TavelinGame : Game
     }
 
     public GameHost? Host { get; private set; }
+
+    /// <summary>Codes of the server hosted in this program, shown as a message in the window.</summary>
+    public OnScreenSmsGateway? SmsCodes { get; init; }
 
     /// <summary>0 after a normal end, 2 after a failed script.</summary>
     public int ExitCode { get; private set; }
@@ -145,6 +149,7 @@ public sealed class TavelinGame : Game
             Exit();
             return;
         }
+        while (SmsCodes != null && SmsCodes.TryTake(out var message)) Toast.Show(host, message, OnScreenSmsGateway.ShowSeconds);
         host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (host.QuitRequested) Exit();
         _updateCpu += ThreadCpuClock.Now() - cpu;

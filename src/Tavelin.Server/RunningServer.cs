@@ -14,6 +14,8 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
     /// <summary>E.g. http://127.0.0.1:40123/ (with the trailing slash).</summary>
     public Uri BaseAddress { get; }
 
+    internal IServiceProvider Services => app.Services;
+
     public async Task StopAsync()
     {
         await app.StopAsync();

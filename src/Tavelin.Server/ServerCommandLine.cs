@@ -8,7 +8,7 @@ internal static class ServerCommandLine
     public const string Usage = """
         usage: Tavelin.Server --data-dir DIR [--urls URL[;URL]] [--sign-key KEY] [--postgres CONNECTION] [--dev]
                               [--assets DIR] [--content-tool PROGRAM [--content-tool-arg ARG]...]
-                              [--signature-window SECONDS] [--password-iterations N]
+                              [--signature-window SECONDS] [--password-iterations N] [--limit NAME=PERMITS/SECONDS|off]...
                               [--speech-app-id ID] [--speech-api-key KEY] [--speech-api-secret SECRET]
         environment: TAVELIN_SIGN_KEY, TAVELIN_POSTGRES, TAVELIN_SPEECH_APP_ID, TAVELIN_SPEECH_API_KEY, TAVELIN_SPEECH_API_SECRET
         """;
@@ -59,6 +59,8 @@ internal static class ServerCommandLine
                 case "--password-iterations" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10_000:
                     options.PasswordIterations = n;
                     break;
+                case "--limit" when ApplyLimit(options, value):
+                    break;
                 default:
                     error = $"unknown or invalid option {name} {value}";
                     return null;
@@ -70,5 +72,30 @@ internal static class ServerCommandLine
             return null;
         }
         return options;
+    }
+
+    /// <summary>"login=60/60", "sms-phone=off", or "all=off".</summary>
+    private static bool ApplyLimit(ServerOptions options, string text)
+    {
+        var equals = text.IndexOf('=');
+        if (equals <= 0)
+            return false;
+        var (name, value) = (text[..equals], text[(equals + 1)..]);
+        if (name == "all" && value == "off")
+        {
+            options.Limits.Clear();
+            return true;
+        }
+        if (!RequestLimit.Defaults.ContainsKey(name))
+            return false;
+        if (value == "off")
+        {
+            options.Limits.Remove(name);
+            return true;
+        }
+        if (RequestLimit.Parse(value) is not { } limit)
+            return false;
+        options.Limits[name] = limit;
+        return true;
     }
 }

@@ -7,6 +7,7 @@ using Tavelin.Server.Content;
 using Tavelin.Server.Pages;
 using Tavelin.Server.Speech;
 using Tavelin.Server.Storage;
+using Tavelin.Server.UserData;
 
 namespace Tavelin.Server;
 
@@ -43,12 +44,15 @@ public static class ServerHost
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
             throw new ArgumentException("a data directory is required", nameof(options));
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        ProveWritable(dataDirectory);
+        _ = LearnedNames.CatalogueSize;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LogProvider is { } extraLog)
+            builder.Logging.AddProvider(extraLog);
         // Request logs would carry query strings, and the page addresses carry login tokens.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
@@ -60,6 +64,8 @@ public static class ServerHost
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(new PasswordHasher(Math.Max(10_000, options.PasswordIterations)));
         builder.Services.AddSingleton<DevSmsGateway>();
+        builder.Services.AddSingleton(_ => new RequestLimiter(options.Limits));
+        builder.Services.AddSingleton(sp => new FailureLog(options.Clock, sp.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddSingleton<PictureRenderer>();
         builder.Services.AddSingleton<IServerStore>(_ => string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteServerStore(Path.Combine(dataDirectory, "tavelin.db"))
@@ -90,8 +96,9 @@ public static class ServerHost
         _ = app.Services.GetRequiredService<ClientConfigFile>().Current;
         if (string.IsNullOrEmpty(options.SignKey))
             logger.LogWarning("没有配置签名密钥（--sign-key 或 TAVELIN_SIGN_KEY），签名请求将被拒绝");
-        logger.LogInformation("数据目录 {Directory}，存储 {Store}{Dev}", dataDirectory,
-            string.IsNullOrWhiteSpace(options.PostgresConnection) ? "SQLite" : "PostgreSQL", options.Dev ? "，开发模式" : "");
+        logger.LogInformation("数据目录 {Directory}，存储 {Store}{Dev}，请求限制 {Limits}", dataDirectory,
+            string.IsNullOrWhiteSpace(options.PostgresConnection) ? "SQLite" : "PostgreSQL", options.Dev ? "，开发模式" : "",
+            options.Limits.Count == 0 ? "关闭" : string.Join(" ", options.Limits.Select(l => $"{l.Key}={l.Value.Permits}/{l.Value.Window.TotalSeconds:0}")));
 
         app.UseWebSockets();
         app.Use(async (context, next) =>
@@ -110,5 +117,22 @@ public static class ServerHost
                 phone is not null && sms.LastCode(phone) is { } code ? Results.Text(code) : Results.NotFound());
         }
         return app;
+    }
+
+    /// <summary>Fails at once, with the reason, when the data folder cannot take a file, rather than at the first write.</summary>
+    private static void ProveWritable(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            var probe = Path.Combine(directory, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"数据目录 {directory} 不可写：{ex.Message}", ex);
+        }
     }
 }

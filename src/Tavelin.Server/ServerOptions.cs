@@ -51,6 +51,15 @@ public sealed class ServerOptions
     /// <summary>Turns a WeChat authorisation code into an open id; with <see cref="Dev"/> and none given, "dev-NAME" codes work.</summary>
     public IWeChatAuthoriser? WeChatAuthoriser { get; set; }
 
+    /// <summary>
+    /// Request limits by name (see <see cref="RequestLimit.Defaults"/>); a name left out is not limited.
+    /// Clear it to turn every limit off, e.g. for load tests from one address.
+    /// </summary>
+    public IDictionary<string, RequestLimit> Limits { get; } = new Dictionary<string, RequestLimit>(RequestLimit.Defaults);
+
+    /// <summary>An extra log sink, e.g. the hosting program's log or a test's collector.</summary>
+    public ILoggerProvider? LogProvider { get; set; }
+
     /// <summary>Clock of the server; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

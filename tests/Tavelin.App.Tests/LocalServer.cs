@@ -26,6 +26,7 @@ public sealed class LocalServer : IAsyncLifetime
         Directory.CreateDirectory(DataDirectory);
         var options = new ServerOptions { DataDirectory = DataDirectory, SignKey = SignKey, Dev = true, PasswordIterations = 10_000, ConsoleLogging = false,
             SpeechAppId = SpeechAppId, SpeechApiKey = SpeechApiKey, SpeechApiSecret = SpeechApiSecret, Clock = _clock };
+        options.Limits.Clear(); // every test of the class talks from one address
         _server = await ServerHost.StartOnLoopbackAsync(options);
     }
 

@@ -63,6 +63,69 @@ public sealed class ProcessTests
         }
     }
 
+    [SkippableFact]
+    public async Task An_unwritable_data_folder_is_named_in_one_line_and_the_process_exits_non_zero()
+    {
+        var data = Directory.CreateTempSubdirectory("tavelin-process-").FullName;
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var immutable = false;
+        try
+        {
+            if (CanWrite(data))
+            {
+                // Permissions do not stop root; an immutable folder does.
+                immutable = Run("chattr", "+i", data) && !CanWrite(data);
+                Skip.IfNot(immutable, "no way to make a folder read-only here");
+            }
+            using var process = Launch(data, "--urls", "http://127.0.0.1:0");
+            var errors = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+
+            Assert.Equal(1, process.ExitCode);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"Tavelin.Server 无法启动：数据目录 {data} 不可写：", line);
+        }
+        finally
+        {
+            if (immutable)
+                Run("chattr", "-i", data);
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static bool CanWrite(string directory)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(directory, "probe"), "");
+            File.Delete(Path.Combine(directory, "probe"));
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true, UseShellExecute = false })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public async Task An_unknown_option_is_reported_and_nothing_starts()
     {

@@ -33,6 +33,18 @@ public sealed class SignatureAndConfigTests
     }
 
     [Fact]
+    public async Task Times_at_the_ends_of_the_number_range_are_refused_as_out_of_the_window()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        var now = server.Options.Clock.GetUtcNow().ToUnixTimeSeconds();
+        foreach (var time in new[] { long.MinValue, long.MaxValue, unchecked(now + long.MinValue), unchecked(now + long.MaxValue) })
+        {
+            var answer = await server.PostAsync("/Api/UserSet/serverConfig", ("login-token", ""), ("time", time.ToString()), ("sign", Sign("", time)));
+            Assert.Equal((2, "请求时间与服务器时间相差太大，请校准设备时间"), (Status(answer), answer.GetProperty("errorMsg").GetString()));
+        }
+    }
+
+    [Fact]
     public async Task Without_a_configured_key_signed_requests_are_refused()
     {
         await using var server = await TestServer.StartAsync(false, o => o.SignKey = null);

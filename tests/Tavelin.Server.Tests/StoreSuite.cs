@@ -156,16 +156,81 @@ public abstract class StoreSuite
             Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/getUserData", hostile, ("data_type", type))));
             Assert.NotEqual(1, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", type), ("data_content", hostile))));
         }
-        // A hostile name inside a well-formed learned list is stored and returned as plain text.
-        // Control characters are refused as a damaged list.
+        // A hostile name inside a well-formed learned list is no name the application can learn: refused, nothing kept.
         var entry = JsonSerializer.Serialize(new[] { new { v = "<" + hostile + ">", t = "9" } });
-        var storable = !hostile.Any(char.IsControl);
-        Assert.Equal(storable ? 1 : 0, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"), ("data_content", entry))));
+        Assert.Equal(0, Status(await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"), ("data_content", entry))));
 
         var learned = JsonDocument.Parse(DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned"))));
-        Assert.Equal(storable ? ["<人>", "<" + hostile + ">"] : ["<人>"], learned.RootElement.EnumerateArray().Select(e => e.GetProperty("v").GetString()));
+        Assert.Equal(["<人>"], learned.RootElement.EnumerateArray().Select(e => e.GetProperty("v").GetString()));
         Assert.Equal("7", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
         await server.LoginAsync("13800000009", "secret12");
+    }
+
+    [SkippableFact]
+    public async Task Learned_uploads_keep_only_names_the_application_can_learn()
+    {
+        await using var server = await Start();
+        var (_, token) = await server.RegisterAndLoginAsync("13800000011");
+        Task<System.Text.Json.JsonElement> Upload(IEnumerable<string> names, string time) => server.SignedAsync("/Api/UserSet/putUserData", token,
+            ("data_type", "user_data_learned"), ("data_content", JsonSerializer.Serialize(names.Select(v => new { v, t = time }))));
+        async Task<string[]> Stored() => JsonDocument.Parse(DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned"))))
+            .RootElement.EnumerateArray().Select(e => e.GetProperty("v").GetString()!).ToArray();
+
+        // Everything a child can learn, all in one upload: the status entries, every character and every unit exam.
+        var all = new[] { "<s>", "<x>", "<y>" }
+            .Concat(UserData.LearnedNames.CatalogueCharacters.Select(c => $"<{c}>"))
+            .Concat(Enumerable.Range(1, 260).Select(i => $"<{i * 5}>")).ToArray();
+        Assert.Equal(1563, all.Length);
+        Assert.Equal(1, Status(await Upload(all, "100")));
+        Assert.Equal(1563, (await Stored()).Length);
+
+        // A character the catalogue lacks is named in the answer and not stored; the names beside it still are merged.
+        var refused = await Upload(["<s>", "<小>", "<龘>", "<7>", "<05>", "<1305>", "<ab>", "<小少>"], "200");
+        Assert.Equal((0, "已学汉字中有不认识的项目：<龘><7><05><1305><ab> 等6项"), (Status(refused), refused.GetProperty("errorMsg").GetString()));
+        var stored = await Stored();
+        Assert.Equal(1563, stored.Length);
+        Assert.DoesNotContain("<龘>", stored);
+        var times = JsonDocument.Parse(DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned"))))
+            .RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("v").GetString()!, e => e.GetProperty("t").GetString());
+        Assert.Equal(("200", "200", "100"), (times["<s>"], times["<小>"], times["<少>"]));
+    }
+
+    [SkippableFact]
+    public async Task Unstorable_text_is_refused_at_the_edge_and_nothing_half_done_is_kept()
+    {
+        await using var server = await Start();
+        var (_, token) = await server.RegisterAndLoginAsync("13800000012");
+        const string settings = "[{\"Counter\":\"1\",\"BabyName\":\"小明\"}]";
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_option"), ("data_content", settings));
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"), ("data_content", "[{\"v\":\"<小>\",\"t\":\"5\"}]"));
+        var tokens = await server.CountAsync("SELECT COUNT(*) FROM login_tokens");
+
+        // Half a surrogate pair and NUL, escaped in JSON, in the login's error report, the settings and the learned list.
+        foreach (var bad in new[] { "\\ud83d", "\\udc00x", "a\\u0000b" })
+        {
+            var login = await server.PostAsync("/Api/User/login", ("phone", "13800000012"), ("password", "secret12"),
+                ("equipment_info", $"{{\"unique_id\":\"u1\",\"message\":\"VelkData971 {bad}\",\"app_version\":\"20139\"}}"));
+            Assert.Equal((0, "请求中含有无法识别的字符"), (Status(login), login.GetProperty("errorMsg").GetString()));
+            foreach (var (type, content) in new[] { ("user_data_option", $"[{{\"Counter\":\"2\",\"BabyName\":\"{bad}\"}}]"), ("user_data_learned", $"[{{\"v\":\"<{bad}>\",\"t\":\"9\"}}]") })
+            {
+                var put = await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", type), ("data_content", content));
+                Assert.Equal((0, "请求中含有无法识别的字符"), (Status(put), put.GetProperty("errorMsg").GetString()));
+            }
+        }
+        // NUL in a plain form field.
+        Assert.Equal(0, Status(await server.PostAsync("/Api/User/login", ("phone", "13800000012"), ("password", "secret12\0"), ("equipment_info", "{}"))));
+
+        Assert.Equal(tokens, await server.CountAsync("SELECT COUNT(*) FROM login_tokens"));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM client_reports"));
+        Assert.Equal(settings, DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_option"))));
+        Assert.Equal("[{\"v\":\"<小>\",\"t\":\"5\"}]", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned"))));
+
+        // A long report is cut without splitting a pair, so it is still stored on either database.
+        var message = new string('a', 3999) + "😀" + "tail";
+        var kept = await server.PostAsync("/Api/User/login", ("phone", "13800000012"), ("password", "secret12"),
+            ("equipment_info", JsonSerializer.Serialize(new { unique_id = "u1", message, app_version = "20139" })));
+        Assert.Equal(1, Status(kept));
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM client_reports"));
     }
 
     [SkippableFact]
@@ -194,7 +259,8 @@ public abstract class StoreSuite
 
         // Client i owns one character of its own and shares "<s>" and five common characters with every client of its user.
         var common = "人口手大小";
-        string Own(int i) => ((char)(0x5000 + i)).ToString();
+        var others = UserData.LearnedNames.CatalogueCharacters.Except(common.Select(c => c.ToString())).Order(StringComparer.Ordinal).ToArray();
+        string Own(int i) => others[i];
         var uploads = Enumerable.Range(0, 200).Select(i =>
         {
             var entries = new List<object> { new { v = "<s>", t = i.ToString() }, new { v = "<" + Own(i) + ">", t = (1000 + i).ToString() } };

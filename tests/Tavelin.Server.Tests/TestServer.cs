@@ -29,6 +29,7 @@ internal sealed class TestServer : IAsyncDisposable
     public ServerOptions Options { get; }
     public HttpClient Http { get; }
     public Uri BaseAddress => server.BaseAddress;
+    public IServiceProvider Services => server.Services;
     public string DataDirectory => Options.DataDirectory;
 
     public static async Task<TestServer> StartAsync(bool postgres, Action<ServerOptions>? configure = null)
@@ -49,6 +50,8 @@ internal sealed class TestServer : IAsyncDisposable
         };
         Directory.CreateDirectory(options.AssetsDirectory);
         options.ContentToolCommand.Add("/bin/false");
+        // Every test talks from one address; the tests of the limits set their own.
+        options.Limits.Clear();
         string? schema = null;
         if (postgres)
         {
@@ -103,6 +106,18 @@ internal sealed class TestServer : IAsyncDisposable
         Assert.Equal(1, login.GetProperty("status").GetInt32());
         var data = login.GetProperty("data");
         return (data.GetProperty("user_id").GetInt64(), data.GetProperty("login_token").GetString()!);
+    }
+
+    /// <summary>One number from the server's database (the SQLite file or the test's PostgreSQL schema).</summary>
+    public async Task<long> CountAsync(string sql)
+    {
+        await using var connection = schema is null
+            ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDirectory, "tavelin.db")};Pooling=False")
+            : new NpgsqlConnection(Options.PostgresConnection);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
     }
 
     public static int Status(JsonElement answer) => answer.GetProperty("status").GetInt32();

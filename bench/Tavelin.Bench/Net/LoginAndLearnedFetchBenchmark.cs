@@ -35,7 +35,7 @@ public class LoginAndLearnedFetchBenchmark
     public void Setup()
     {
         var clock = new FollowingClock();
-        _server = ServerHost.StartOnLoopbackAsync(new ServerOptions
+        var options = new ServerOptions
         {
             DataDirectory = _serverData,
             SignKey = SignKey,
@@ -43,7 +43,9 @@ public class LoginAndLearnedFetchBenchmark
             Clock = clock,
             PasswordIterations = PasswordIterations,
             ConsoleLogging = false,
-        }).GetAwaiter().GetResult();
+        };
+        options.Limits.Clear(); // the benchmark logs in far more often than any client would
+        _server = ServerHost.StartOnLoopbackAsync(options).GetAwaiter().GetResult();
         var baseUrl = _server.BaseAddress.ToString().TrimEnd('/');
 
         _host = new HeadlessHost(new HeadlessOptions

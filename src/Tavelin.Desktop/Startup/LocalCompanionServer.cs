@@ -8,7 +8,9 @@ namespace Tavelin.Desktop.Startup;
 /// <summary>
 /// Hosts the companion server in this process on a loopback port when no server is named (or --local-server
 /// asks for it), so one command gives a working application with accounts, sync and downloads. Its signing
-/// and speech keys are made once per installation and kept in a file only the user can read.
+/// and speech keys are made once per installation and kept in a file only the user can read. It runs without
+/// the server's development mode: other local users cannot read codes from it, and its SMS codes appear only
+/// in this program's window.
 /// </summary>
 public static class LocalCompanionServer
 {
@@ -18,7 +20,7 @@ public static class LocalCompanionServer
         options.LocalServer || !settings.TryGetValue("ServerUrl", out var url) || string.IsNullOrWhiteSpace(url);
 
     /// <summary>Starts the server and points the settings at it; null (and a log line) when it cannot start.</summary>
-    public static RunningServer? Start(string dataDirectory, string? assetsDirectory, Dictionary<string, string> settings, ILog log)
+    public static RunningServer? Start(string dataDirectory, string? assetsDirectory, Dictionary<string, string> settings, ILog log, OnScreenSmsGateway smsCodes)
     {
         try
         {
@@ -27,7 +29,7 @@ public static class LocalCompanionServer
             {
                 DataDirectory = Path.Combine(dataDirectory, "server"),
                 SignKey = keys.SignKey,
-                Dev = true,
+                SmsGateway = smsCodes,
                 SpeechAppId = keys.SpeechAppId,
                 SpeechApiKey = keys.SpeechApiKey,
                 SpeechApiSecret = keys.SpeechApiSecret,

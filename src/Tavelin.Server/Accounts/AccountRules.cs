@@ -8,10 +8,10 @@ internal static partial class AccountRules
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 16;
 
-    [GeneratedRegex("^1[0-9]{10}$")]
+    [GeneratedRegex("^1[0-9]{10}\\z")]
     private static partial Regex Phone();
 
-    [GeneratedRegex("^[0-9]{6}$")]
+    [GeneratedRegex("^[0-9]{6}\\z")]
     private static partial Regex Code();
 
     public static bool IsPhone(string? text) => text is not null && Phone().IsMatch(text);

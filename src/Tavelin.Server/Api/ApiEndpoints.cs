@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Tavelin.Server.Accounts;
 using Tavelin.Server.Config;
@@ -14,7 +13,6 @@ internal static class ApiEndpoints
     private const string Score = "user_data_score";
     private const string Option = "user_data_option";
     private const string Learned = "user_data_learned";
-    private const int MaxReportLength = 4000;
 
     public static void Map(WebApplication app)
     {
@@ -33,7 +31,6 @@ internal static class ApiEndpoints
 
     private static async Task<IResult> Run(HttpContext context, Func<HttpContext, IFormCollection, Task<ApiAnswer>> handler)
     {
-        var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Api");
         try
         {
             if (!context.Request.HasFormContentType)
@@ -47,6 +44,9 @@ internal static class ApiEndpoints
             {
                 return ApiAnswer.Fail("请求格式不正确").ToResult();
             }
+            foreach (var (name, values) in form)
+                if (!TextRules.IsClean(name) || values.Any(v => !TextRules.IsClean(v)))
+                    return ApiAnswer.Fail(TextRules.Refusal).ToResult();
             return (await handler(context, form)).ToResult();
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -55,7 +55,7 @@ internal static class ApiEndpoints
         }
         catch (Exception ex)
         {
-            logger.LogError(ex, "处理请求 {Path} 失败", context.Request.Path);
+            context.RequestServices.GetRequiredService<FailureLog>().Report("Tavelin.Server.Api", "处理请求 " + context.Request.Path, ex);
             return ApiAnswer.Fail("服务器内部错误，请稍后再试").ToResult();
         }
     }
@@ -66,15 +66,30 @@ internal static class ApiEndpoints
 
     private static long Now(HttpContext c) => c.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
 
-    private static async Task<ApiAnswer> SendMsg(HttpContext c, IFormCollection form) =>
-        await Accounts(c).SendCodeAsync(Field(form, "phone"), c.RequestAborted) is { } error
-            ? ApiAnswer.Fail(error)
-            : ApiAnswer.Success(new Dictionary<string, object?>());
+    private static bool Allowed(HttpContext c, string limit, string? phone) =>
+        c.RequestServices.GetRequiredService<RequestLimiter>().Allows(c, limit, phone);
 
-    private static async Task<ApiAnswer> Register(HttpContext c, IFormCollection form) =>
-        await Accounts(c).RegisterAsync(Field(form, "phone"), Field(form, "password"), Field(form, "verification_code"), null, c.RequestAborted) is { } error
+    private static readonly ApiAnswer TooFrequent = ApiAnswer.Fail(RequestLimiter.Refusal);
+
+    private static async Task<ApiAnswer> SendMsg(HttpContext c, IFormCollection form)
+    {
+        var phone = Field(form, "phone");
+        if (!Allowed(c, "sms", phone))
+            return TooFrequent;
+        return await Accounts(c).SendCodeAsync(phone, c.RequestAborted) is { } error
             ? ApiAnswer.Fail(error)
             : ApiAnswer.Success(new Dictionary<string, object?>());
+    }
+
+    private static async Task<ApiAnswer> Register(HttpContext c, IFormCollection form)
+    {
+        var phone = Field(form, "phone");
+        if (!Allowed(c, "register", phone))
+            return TooFrequent;
+        return await Accounts(c).RegisterAsync(phone, Field(form, "password"), Field(form, "verification_code"), null, c.RequestAborted) is { } error
+            ? ApiAnswer.Fail(error)
+            : ApiAnswer.Success(new Dictionary<string, object?>());
+    }
 
     private static async Task<ApiAnswer> ForgetPassword(HttpContext c, IFormCollection form) =>
         await Accounts(c).ResetPasswordAsync(Field(form, "phone"), Field(form, "verification_code"), Field(form, "new_password"), c.RequestAborted) is { } error
@@ -83,21 +98,31 @@ internal static class ApiEndpoints
 
     private static async Task<ApiAnswer> Login(HttpContext c, IFormCollection form)
     {
+        var phone = Field(form, "phone");
+        if (!Allowed(c, "login", phone))
+            return TooFrequent;
+        // The report is read first: a login that is refused for its report must not leave a token behind.
+        if (!ClientReport.TryRead(Field(form, "equipment_info"), out var report))
+            return ApiAnswer.Fail(TextRules.Refusal);
         var accounts = Accounts(c);
-        var (user, error) = await accounts.CheckPasswordAsync(Field(form, "phone"), Field(form, "password"), c.RequestAborted);
+        var (user, error) = await accounts.CheckPasswordAsync(phone, Field(form, "password"), c.RequestAborted);
         if (user is null)
             return ApiAnswer.Fail(error ?? "账号或密码错误");
+        await KeepClientReport(c, user.Id, report);
         var token = await accounts.IssueTokenAsync(user.Id, c.RequestAborted);
-        await KeepClientReport(c, user.Id, Field(form, "equipment_info"));
         return LoginAnswer(user, token);
     }
 
     private static async Task<ApiAnswer> WeChatLogin(HttpContext c, IFormCollection form)
     {
+        if (!Allowed(c, "login", null))
+            return TooFrequent;
+        if (!ClientReport.TryRead(Field(form, "equipment_info"), out var report))
+            return ApiAnswer.Fail(TextRules.Refusal);
         var (user, token, error) = await Accounts(c).WeChatLoginAsync(Field(form, "code"), Field(form, "login_token"), c.RequestAborted);
         if (user is null)
             return ApiAnswer.Fail(error ?? "微信登录失败");
-        await KeepClientReport(c, user.Id, Field(form, "equipment_info"));
+        await KeepClientReport(c, user.Id, report);
         return LoginAnswer(user, token);
     }
 
@@ -109,37 +134,15 @@ internal static class ApiEndpoints
         ["open_id"] = user.OpenId ?? "",
     });
 
-    /// <summary>The client delivers its collected error texts in the "message" member of the login's client information.</summary>
-    private static async Task KeepClientReport(HttpContext c, long userId, string? equipmentInfo)
+    private static async Task KeepClientReport(HttpContext c, long userId, ClientReport? report)
     {
-        if (string.IsNullOrEmpty(equipmentInfo) || equipmentInfo.Length > 64 * 1024)
+        if (report is null)
             return;
-        string message, uniqueId, version;
-        try
-        {
-            using var document = JsonDocument.Parse(equipmentInfo);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                return;
-            string Member(string name) =>
-                document.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-            message = Member("message");
-            uniqueId = Member("unique_id");
-            version = Member("app_version");
-        }
-        catch (JsonException)
-        {
-            return;
-        }
-        if (message.Length == 0)
-            return;
-        message = message.Length > MaxReportLength ? message[..MaxReportLength] : message;
         c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.ClientReports")
-            .LogWarning("客户端错误报告 user_id {UserId} 版本 {Version}: {Message}", userId, version, message);
+            .LogWarning("客户端错误报告 user_id {UserId} 版本 {Version}: {Message}", userId, report.AppVersion, report.Message);
         await c.RequestServices.GetRequiredService<IServerStore>()
-            .AddClientReportAsync(userId, Cut(uniqueId, 64), Cut(version, 32), message, Now(c), c.RequestAborted);
+            .AddClientReportAsync(userId, report.UniqueId, report.AppVersion, report.Message, Now(c), c.RequestAborted);
     }
-
-    private static string Cut(string text, int length) => text.Length > length ? text[..length] : text;
 
     /// <summary>Null when the signature holds, else the failure answer.</summary>
     private static ApiAnswer? CheckSignature(HttpContext c, IFormCollection form)
@@ -214,15 +217,25 @@ internal static class ApiEndpoints
                 var total = await store.AddScoreAsync(user, change, ct);
                 return Content(total.ToString(CultureInfo.InvariantCulture));
             case Option:
+                if (!TextRules.IsCleanJson(content))
+                    return ApiAnswer.Fail(TextRules.Refusal);
                 if (!SettingsFormat.IsValid(content))
                     return ApiAnswer.Fail("设置数据格式不正确");
                 await store.PutSettingsAsync(user, content!, Now(c), ct);
                 return Content("");
             case Learned:
+                if (!TextRules.IsCleanJson(content))
+                    return ApiAnswer.Fail(TextRules.Refusal);
                 if (LearnedListFormat.Parse(content) is not { } entries)
                     return ApiAnswer.Fail("已学汉字数据格式不正确");
-                await store.MergeLearnedAsync(user, entries, ct);
-                return Content("");
+                // Only names the application can have learned are kept; the rest is named in the answer.
+                var unknown = entries.Where(e => !LearnedNames.IsKnown(e.V)).Select(e => e.V).Distinct().ToList();
+                var known = unknown.Count == 0 ? entries : entries.Where(e => LearnedNames.IsKnown(e.V)).ToList();
+                if (known.Count > 0)
+                    await store.MergeLearnedAsync(user, known, ct);
+                return unknown.Count == 0
+                    ? Content("")
+                    : ApiAnswer.Fail("已学汉字中有不认识的项目：" + string.Join("", unknown.Take(5)) + (unknown.Count > 5 ? $" 等{unknown.Count}项" : ""));
             default:
                 return ApiAnswer.Fail("未知的数据类型");
         }

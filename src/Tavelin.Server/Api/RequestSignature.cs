@@ -16,7 +16,8 @@ internal static class RequestSignature
             return "服务器未配置签名密钥";
         if (string.IsNullOrEmpty(time) || !long.TryParse(time, out var stamp))
             return "请求缺少时间";
-        if (Math.Abs(now - stamp) > windowSeconds)
+        // Compared without subtracting the client's value, which could overflow for extreme times.
+        if (stamp < now - windowSeconds || stamp > now + windowSeconds)
             return "请求时间与服务器时间相差太大，请校准设备时间";
         if (string.IsNullOrEmpty(sign))
             return "请求缺少签名";

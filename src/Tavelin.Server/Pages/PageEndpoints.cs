@@ -1,4 +1,5 @@
 using Tavelin.Server.Accounts;
+using Tavelin.Server.Api;
 using Tavelin.Server.Storage;
 using Tavelin.Server.UserData;
 using static Tavelin.Server.Pages.HtmlPage;
@@ -39,14 +40,19 @@ internal static class PageEndpoints
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Pages")
-                .LogError(ex, "页面 {Action} 出错", route.Item3);
+            context.RequestServices.GetRequiredService<FailureLog>().Report("Tavelin.Server.Pages", "页面 " + route.Item3, ex);
             return Render("出错了", Card("<p>页面暂时打不开，请稍后再试。</p>"), StatusCodes.Status500InternalServerError);
         }
     }
 
     private static async Task<long?> UserOf(HttpContext context, string token) =>
         await context.RequestServices.GetRequiredService<AccountService>().ResolveTokenAsync(token, context.RequestAborted);
+
+    private static bool Allowed(HttpContext context, string limit, string phone) =>
+        context.RequestServices.GetRequiredService<RequestLimiter>().Allows(context, limit, phone);
+
+    private static IResult TooFrequent(string title) =>
+        Render(title, Card("<p class=\"error\">" + Encode(RequestLimiter.Refusal) + "</p>"), StatusCodes.Status429TooManyRequests);
 
     private static IResult PleaseLogIn(string title) =>
         Render(title, Card("<p>请先登录账号，再打开这个页面。</p>"), StatusCodes.Status401Unauthorized);
@@ -92,6 +98,8 @@ internal static class PageEndpoints
         {
             var form = await context.Request.ReadFormAsync(context.RequestAborted);
             phone = form["phone"].ToString();
+            if (!Allowed(context, "login", phone))
+                return TooFrequent("注销账号");
             var error = await context.RequestServices.GetRequiredService<AccountService>()
                 .DeleteAccountAsync(phone, form["password"].ToString(), context.RequestAborted);
             if (error is null)
@@ -116,6 +124,8 @@ internal static class PageEndpoints
             var form = await context.Request.ReadFormAsync(context.RequestAborted);
             var accounts = context.RequestServices.GetRequiredService<AccountService>();
             phone = form["phone"].ToString();
+            if (!Allowed(context, form["step"] == "code" ? "sms" : "register", phone))
+                return TooFrequent("注册");
             if (form["step"] == "code")
             {
                 var error = await accounts.SendCodeAsync(phone, context.RequestAborted);

@@ -29,9 +29,16 @@ internal static class SettingsFormat
         if (!IsValid(text))
             return "";
         using var document = JsonDocument.Parse(text!);
-        foreach (var item in document.RootElement.EnumerateArray())
-            if (item.TryGetProperty(member, out var value))
-                return value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : value.GetRawText();
+        try
+        {
+            foreach (var item in document.RootElement.EnumerateArray())
+                if (item.TryGetProperty(member, out var value))
+                    return value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : value.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            // A record stored before such text was refused may hold half a surrogate pair.
+        }
         return "";
     }
 }

@@ -28,6 +28,7 @@ public sealed class RealServer : IAsyncLifetime
             ConsoleLogging = false,
             AssetsDirectory = AssetsDirectory,
         };
+        options.Limits.Clear(); // every test of the class talks from one address
         _server = await ServerHost.StartOnLoopbackAsync(options, 0);
     }
 

@@ -101,6 +101,29 @@ public class WindowedRunTests
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
+    [WindowedFact]
+    public void An_sms_code_of_the_hosted_server_appears_in_the_window_where_a_phone_would_receive_it()
+    {
+        using var dir = new TempFolder();
+        var script = Script(dir, "code.txt", $"""
+            frames 10
+            tap ButtonPhone
+            frames 5
+            tap InputFieldPhoneNumber
+            type 13800000001
+            tap ButtonSendVerificationCode
+            wait 2
+            shot {dir.File("code.png")}
+            quit
+            """);
+        var r = DesktopProcess.Run(["--data-dir", dir.File("data"), "--first-scene", "SceneAccountRegister", "--script", script, "--text-log", dir.File("texts.txt")]);
+
+        Assert.True(r.ExitCode == 0, r.StandardError);
+        var code = Regex.Match(File.ReadAllText(dir.File("code.texts.txt")), "短信验证码：([0-9]{6})");
+        Assert.True(code.Success, File.ReadAllText(dir.File("code.texts.txt")));
+        Assert.DoesNotContain(code.Groups[1].Value, r.StandardOutput + r.StandardError + File.ReadAllText(dir.File("data/logs/tavelin.log")));
+    }
+
     private static string Script(TempFolder dir, string name, string text)
     {
         var f = dir.File(name);
