@@ -63,6 +63,8 @@ public sealed class ReportCharts
     {
         canvas.Save();
         canvas.Translate(place.Left, place.Top);
+        // The library clears what it may draw on; the clip keeps the rest of the picture.
+        canvas.ClipRect(new SKRect(0, 0, place.Width, place.Height));
         Render(canvas, _fontFile, values, lastDay, colour, (int)place.Width, (int)place.Height);
         canvas.Restore();
     }

@@ -27,7 +27,7 @@ public sealed class ScriptSceneReport : ScriptScene
     private Image? _chartLearned, _chartMinutes;
     private Node? _cardContent, _noDifficult, _scroll;
     private readonly List<Node> _cards = new();
-    private IReadOnlyList<DifficultCard> _shownCards = [];
+    private IReadOnlyList<DifficultCard>? _shownCards;
     private int _seenSteps = -1;
     private DateTime _seenDay;
 
@@ -98,7 +98,7 @@ public sealed class ScriptSceneReport : ScriptScene
 
     private void ShowCards(IReadOnlyList<DifficultCard> cards)
     {
-        if (cards.SequenceEqual(_shownCards)) return;
+        if (_shownCards != null && cards.SequenceEqual(_shownCards)) return;
         _shownCards = cards;
         if (_noDifficult != null) _noDifficult.Active = cards.Count == 0;
         if (_scroll != null) _scroll.Active = cards.Count > 0;
