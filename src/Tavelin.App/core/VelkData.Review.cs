@@ -201,7 +201,7 @@ public sealed partial class VelkData
                 due = SelectReviewCandidates(MaxShouldReviewNumber);
                 used = "";
             }
-            return new TodayReviewFigures(studyPlanned, studyLeft, reviewPlanned, reviewLeft, due.Length, LeftOf(due, used));
+            return new TodayReviewFigures(wanted > 0, studyPlanned, studyLeft, AllConfig.ForceReview > 0, reviewPlanned, reviewLeft, due.Length, LeftOf(due, used));
         }
         catch (Exception ex) { MyErrorException("VelkData3130", ex); return default; }
     }

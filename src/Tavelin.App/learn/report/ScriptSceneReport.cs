@@ -17,6 +17,7 @@ public sealed class ScriptSceneReport : ScriptScene
     public const string SceneName = "SceneReport";
     public const string NoDifficultText = "还没有难认的字，真棒！";
     public const string OffText = "未开启";
+    public const string DoneText = "已完成";
     private const string Root = "Canvas/";
 
     public ReportFigures? Figures { get; private set; }
@@ -45,6 +46,8 @@ public sealed class ScriptSceneReport : ScriptScene
         _chartMinutes = Bind<Image>(Root + "PanelChartMinutes/ChartMinutes");
         _cardContent = FindObject(Root + "PanelDifficult/ScrollDifficult/Viewport/Content");
         _scroll = FindObject(Root + "PanelDifficult/ScrollDifficult");
+        // Cards scrolled out of sight are switched off, so a long list costs a frame no more than a short one.
+        _scroll?.GetComponent<ScrollView>()?.OnValueChanged.AddListener(_ => ShowVisibleCards());
         _noDifficult = FindObject(Root + "PanelDifficult/TextNoDifficult");
         Charts = new ReportCharts(ReportCharts.ShippedFontFile(Host.Resources.Root));
         var name = string.IsNullOrEmpty(Data.AllConfig.BabyName) ? "豆豆宝贝" : Data.AllConfig.BabyName;
@@ -91,9 +94,9 @@ public sealed class ScriptSceneReport : ScriptScene
             _chartMinutes.Picture = Charts.Chart("minutes", f.MinutesPerDay, f.Today, new SKColor(74, 158, 222), SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
         ShowCards(f.Difficult);
         var due = f.Due;
-        SetText("TextForceStudy", due.ForceStudyPlanned == 0 ? OffText : $"还剩{Count(due.ForceStudyLeft)}个/共{Count(due.ForceStudyPlanned)}个");
-        SetText("TextForceReview", due.ForceReviewPlanned == 0 ? OffText : $"还剩{Count(due.ForceReviewLeft)}个/共{Count(due.ForceReviewPlanned)}个");
-        SetText("TextDueReview", $"还剩{Count(due.DueReviewLeft)}个");
+        SetText("TextForceStudy", PlanText(due.ForceStudyOn, due.ForceStudyPlanned, due.ForceStudyLeft));
+        SetText("TextForceReview", PlanText(due.ForceReviewOn, due.ForceReviewPlanned, due.ForceReviewLeft));
+        SetText("TextDueReview", due.DueReviewPlanned > 0 && due.DueReviewLeft == 0 ? DoneText : $"还剩{Count(due.DueReviewLeft)}个");
     }
 
     private void ShowCards(IReadOnlyList<DifficultCard> cards)
@@ -107,7 +110,6 @@ public sealed class ScriptSceneReport : ScriptScene
         for (var i = 0; i < _cards.Count; i++)
         {
             var node = _cards[i];
-            node.Active = i < cards.Count;
             if (i >= cards.Count) continue;
             var card = cards[i];
             SetLabel(node, "TextName", card.Character);
@@ -120,6 +122,19 @@ public sealed class ScriptSceneReport : ScriptScene
             button.AddListener(() => Guard("ScriptSceneReport130", () => PlayVoice(card)));
         }
         _cardContent.SizeDelta = new Vector2(20 + cards.Count * SceneReportLayout.CardStep, 0);
+        ShowVisibleCards();
+    }
+
+    private void ShowVisibleCards()
+    {
+        if (_cardContent == null || _shownCards == null || _scroll == null) return;
+        var left = -_cardContent.AnchoredPosition.X - SceneReportLayout.CardStep;
+        var right = left + _scroll.Size.X + 2 * SceneReportLayout.CardStep;
+        for (var i = 0; i < _cards.Count; i++)
+        {
+            var x = 10 + i * SceneReportLayout.CardStep;
+            _cards[i].Active = i < _shownCards.Count && x + SceneReportLayout.CardWidth >= left && x <= right;
+        }
     }
 
     /// <summary>The character's own voice from its book's package.</summary>
@@ -137,6 +152,9 @@ public sealed class ScriptSceneReport : ScriptScene
         var picture = ReportSharePicture.Draw(Figures, Charts, name, ReportCharts.ShippedFontFile(Host.Resources.Root));
         Tavelin.App.account.share.ShareUtil.ShareImage(Data.HostBridge, 0, picture);
     }
+
+    private static string PlanText(bool on, int planned, int left) =>
+        !on ? OffText : left == 0 ? DoneText : $"还剩{Count(left)}个/共{Count(planned)}个";
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -10,6 +10,8 @@ public sealed partial class VelkData
         JumpSceneNameAfterPasswordGiveup = current;
         JumpSceneNameAfterPasswordCorrect = "SceneOption";
         JumpSceneNameAfterOption = current;
+        // The report is one tap away from the settings; its charts' library loads while the parent answers.
+        Tavelin.App.learn.report.ReportCharts.WarmUp(Tavelin.App.learn.report.ReportCharts.ShippedFontFile(Host.Resources.Root));
         MyLoadScene("ScenePassword");
     }
 

@@ -115,7 +115,7 @@ public sealed class ReportTests
         // every text drawn, and those only the shared picture has, are in the shipped font
         using var face = SKTypeface.FromFile(ReportCharts.ShippedFontFile(app.Host.Resources.Root));
         Assert.Equal("TavelinKai", face.FamilyName);
-        var texts = app.Headless.TextsOnScreen().Concat(new[] { "的学习报告", "还有", ScriptSceneReport.NoDifficultText, ScriptSceneReport.OffText });
+        var texts = app.Headless.TextsOnScreen().Concat(new[] { "的学习报告", "还有", ScriptSceneReport.NoDifficultText, ScriptSceneReport.OffText, ScriptSceneReport.DoneText });
         using var font = new SKFont(face);
         foreach (var text in texts)
         {
@@ -158,6 +158,27 @@ public sealed class ReportTests
         Assert.Equal(Days((0, 1)), f.LearnedPerDay);
         Assert.Equal(Days((0, 1)), f.MinutesPerDay);
         Assert.Equal("3月6日", f.Difficult[0].LastReview);
+    }
+
+    [Fact]
+    public void Plans_done_today_show_as_done_and_a_used_up_due_review_counts_the_plan_that_comes_next()
+    {
+        using var app = App(Wednesday);
+        var c = Names(app, 1);
+        Seed(app, new[] { (c[0], Wednesday.AddDays(-3)) });
+        app.Data.AllConfig.ForceStudy = 1;
+        app.Data.AllConfig.ForceReview = 1;
+        var store = app.Host.Settings;
+        store.SetString(app.Data.ForceStudyTodayKey(), c[0]);
+        store.SetString(app.Data.ForceReviewTargetTodayKey(), c[0]);
+        store.SetString(app.Data.ForceReviewResultTodayKey(), c[0]);
+        store.SetString(app.Data.ShouldReviewTargetTodayKey(), c[0]);
+        store.SetString(app.Data.ShouldReviewResultTodayKey(), c[0]);
+        app.Open(ScriptSceneReport.SceneName);
+        Assert.Equal(ScriptSceneReport.DoneText, Text(app, "PanelToday/ItemForceStudy/TextForceStudy"));
+        Assert.Equal(ScriptSceneReport.DoneText, Text(app, "PanelToday/ItemForceReview/TextForceReview"));
+        Assert.Equal("还剩1个", Text(app, "PanelToday/ItemDueReview/TextDueReview"));
+        Assert.Equal(c[0], store.GetString(app.Data.ShouldReviewResultTodayKey()));
     }
 
     [Theory]
@@ -231,10 +252,20 @@ public sealed class ReportTests
     public void Tapping_a_difficult_card_plays_that_characters_voice_and_sharing_hands_one_picture_to_a_chat()
     {
         using var app = App(Wednesday);
-        var c = Names(app, 3);
-        Seed(app, new[] { (c[0], Wednesday) }, "20260304:300", manual: c[1] + c[2]);
+        var c = Names(app, 22);
+        Seed(app, new[] { (c[0], Wednesday) }, "20260304:300", manual: string.Concat(c.Skip(1)));
         app.Open(ScriptSceneReport.SceneName);
-        app.Headless.Tap("Canvas/PanelDifficult/ScrollDifficult/Viewport/Content/Card001");
+        const string Cards = "Canvas/PanelDifficult/ScrollDifficult/Viewport/Content/";
+        // cards out of sight are off until the row is scrolled to them
+        Assert.False(app.Headless.Require(Cards + "Card020").Active);
+        app.Headless.Drag("Canvas/PanelDifficult/ScrollDifficult", -3000, 0);
+        app.Headless.Step(120);
+        Assert.True(app.Headless.Require(Cards + "Card020").Active);
+        Assert.False(app.Headless.Require(Cards + "Card000").Active);
+        Assert.Equal(c[21], app.Headless.Require(Cards + "Card020/TextName").GetComponent<Label>()!.Text);
+        app.Headless.Drag("Canvas/PanelDifficult/ScrollDifficult", 3000, 0);
+        app.Headless.Step(120);
+        app.Headless.Tap(Cards + "Card001");
         app.Headless.Step();
         var second = app.Data.MyCharacterList.First(e => e.Name == c[2]);
         Assert.Equal(second.ID.ToString(CultureInfo.InvariantCulture) + "Name", app.Data.MyAudioSource!.Clip!.Name);
