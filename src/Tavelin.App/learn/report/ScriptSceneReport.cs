@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
+using Tavelin.App.account.share;
+using Tavelin.App.learn.select;
 using Tavelin.App.shell;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Ui;
@@ -50,9 +52,6 @@ public sealed class ScriptSceneReport : ScriptScene
         _scroll?.GetComponent<ScrollView>()?.OnValueChanged.AddListener(_ => ShowVisibleCards());
         _noDifficult = FindObject(Root + "PanelDifficult/TextNoDifficult");
         Charts = new ReportCharts(ReportCharts.ShippedFontFile(Host.Resources.Root));
-        var name = string.IsNullOrEmpty(Data.AllConfig.BabyName) ? "豆豆宝贝" : Data.AllConfig.BabyName;
-        var now = Host.Clock.LocalNow;
-        SetText("TextSubtitle", string.Format(CultureInfo.InvariantCulture, "{0} · {1}年{2}月{3}日", name, now.Year, now.Month, now.Day));
         Refresh();
     });
 
@@ -71,6 +70,7 @@ public sealed class ScriptSceneReport : ScriptScene
         _seenDay = Host.Clock.LocalNow.Date;
         var f = Figures = ReportFigures.Compute(Data);
         RefreshCount++;
+        SetText("TextSubtitle", string.Format(CultureInfo.InvariantCulture, "{0} · {1}年{2}月{3}日", ChildName(), f.Today.Year, f.Today.Month, f.Today.Day));
         SetText("TextLearned", Count(f.Learned) + "个");
         SetText("TextWeek", Count(f.ThisWeek) + "个");
         SetText("TextStreak", Count(f.Streak) + "天");
@@ -148,10 +148,12 @@ public sealed class ScriptSceneReport : ScriptScene
     public void OnButtonShareClick()
     {
         if (Figures == null || Charts == null) return;
-        var name = string.IsNullOrEmpty(Data.AllConfig.BabyName) ? "豆豆宝贝" : Data.AllConfig.BabyName;
-        var picture = ReportSharePicture.Draw(Figures, Charts, name, ReportCharts.ShippedFontFile(Host.Resources.Root));
-        Tavelin.App.account.share.ShareUtil.ShareImage(Data.HostBridge, 0, picture);
+        var picture = ReportSharePicture.Draw(Figures, Charts, ChildName(), ReportCharts.ShippedFontFile(Host.Resources.Root));
+        ShareUtil.ShareImage(Data.HostBridge, 0, picture);
     }
+
+    private string ChildName() =>
+        string.IsNullOrEmpty(Data.AllConfig.BabyName) ? ScriptSceneSelect.DefaultBabyName : Data.AllConfig.BabyName;
 
     private static string PlanText(bool on, int planned, int left) =>
         !on ? OffText : left == 0 ? DoneText : $"还剩{Count(left)}个/共{Count(planned)}个";

@@ -74,6 +74,7 @@ public sealed class ReportTests
         app.Data.DoingForceReview = true;
         app.Open(ScriptSceneReport.SceneName);
 
+        Assert.Equal("豆豆宝贝 · 2026年3月4日", Text(app, "TextSubtitle"));
         Assert.Equal("10个", Text(app, "PanelFigures/TileLearned/TextLearned"));
         Assert.Equal("5个", Text(app, "PanelFigures/TileWeek/TextWeek"));
         // today, the 3rd, the 2nd (study time only) and the 1st
@@ -221,6 +222,7 @@ public sealed class ReportTests
         // midnight: read once more, both charts move by a day
         app.Headless.AdvanceCoarse(2);
         Assert.Equal(new DateTime(2026, 3, 5), screen.Figures!.Today);
+        Assert.EndsWith("2026年3月5日", Text(app, "TextSubtitle"));
         Assert.Equal((3, 5), (screen.RefreshCount, screen.Charts.DrawCount));
         Assert.Equal((0.0, 5.1), (screen.Figures.MinutesPerDay[^1], screen.Figures.MinutesPerDay[^2]));
         Assert.Equal("1天", Text(app, "PanelFigures/TileStreak/TextStreak"));
