@@ -15,6 +15,7 @@ using Tavelin.App.learn.board;
 using Tavelin.App.learn.force;
 using Tavelin.App.learn.read;
 using Tavelin.App.learn.recognize;
+using Tavelin.App.learn.report;
 using Tavelin.App.learn.select;
 using Tavelin.App.learn.write;
 using Tavelin.App.lists.difficult;
@@ -54,6 +55,7 @@ public static class TavelinApplication
         r.Register(ScriptSceneWrite.SceneName, SceneWriteLayout.Build);
         r.Register(ScriptSceneForceStudy.SceneName, SceneForceStudyLayout.Build);
         r.Register(ScriptSceneForceReview.SceneName, SceneForceReviewLayout.Build);
+        r.Register(ScriptSceneReport.SceneName, SceneReportLayout.Build);
         r.Register(ScriptSceneExamCatFishing.SceneName, SceneExamCatFishingLayout.Build);
         r.Register(ScriptSceneExamCrossingRiver.SceneName, SceneExamCrossingRiverLayout.Build);
         r.Register(ScriptSceneExamDestroyPirates.SceneName, SceneExamDestroyPiratesLayout.Build);

@@ -170,6 +170,51 @@ public sealed partial class VelkData
     }
 
     /// <summary>
+    /// Today's plans as the board would find them, read without storing a plan or clearing a flag: a plan
+    /// that is not made yet (or would be remade) is worked out the same way and only counted.
+    /// </summary>
+    public TodayReviewFigures PeekTodayReviewFigures()
+    {
+        try
+        {
+            int studyPlanned = 0, studyLeft = 0, reviewPlanned = 0, reviewLeft = 0;
+            var wanted = Math.Min(AllConfig.ForceStudy, MaxForceStudyNumber);
+            if (wanted > 0)
+            {
+                var plan = UsableCharacters(Host.Settings.GetString(ForceStudyTodayKey()));
+                if (plan.Length == 0 || plan.Length != wanted) plan = MakeForceStudyPlan(wanted);
+                studyPlanned = plan.Length;
+                foreach (var e in MyCharacterList)
+                    if (!e.isExam && !e.isAlreadyStudy && IsOneOf(e.Name, plan)) studyLeft++;
+            }
+            if (AllConfig.ForceReview > 0)
+            {
+                var target = UsableCharacters(Host.Settings.GetString(ForceReviewTargetTodayKey()));
+                if (target.Length == 0) target = SelectReviewCandidates(MaxForceReviewNumber);
+                reviewPlanned = target.Length;
+                reviewLeft = LeftOf(target, Host.Settings.GetString(ForceReviewResultTodayKey()));
+            }
+            var due = UsableCharacters(Host.Settings.GetString(ShouldReviewTargetTodayKey()));
+            var used = Host.Settings.GetString(ShouldReviewResultTodayKey());
+            if (AllReviewed(due, used))
+            {
+                due = SelectReviewCandidates(MaxShouldReviewNumber);
+                used = "";
+            }
+            return new TodayReviewFigures(wanted > 0, studyPlanned, studyLeft, AllConfig.ForceReview > 0, reviewPlanned, reviewLeft, due.Length, LeftOf(due, used));
+        }
+        catch (Exception ex) { MyErrorException("VelkData3130", ex); return default; }
+    }
+
+    private static int LeftOf(string target, string result)
+    {
+        var left = 0;
+        foreach (var ch in target)
+            if (!result.Contains(ch)) left++;
+        return left;
+    }
+
+    /// <summary>
     /// Up to n characters to review: the difficult lists (system first, then manual) and, when they leave
     /// room, the learned characters of the open packages, oldest first; each character once.
     /// </summary>

@@ -107,6 +107,8 @@ public sealed partial class VelkData : Component
     public string JumpSceneNameAfterInfo = "";
     public string JumpSceneNameAfterUserCenter = "";
     public string JumpSceneNameAfterOrder = "";
+    /// <summary>Screen the learning report returns to.</summary>
+    public string JumpSceneNameAfterReport = "";
     public bool isJumpCurr = false;
     public bool IsShowSelectNotice = false;
     public long LastShowSelectNoticeTime = 0;

@@ -14,7 +14,7 @@ public sealed class TimeSumModule : Component
     public const string RECORD_MOMENT_KEY = "TimeSumRecordMoment";
     public const string RECORD_VALUE_KEY = "TimeSumRecordValue";
 
-    public List<string> NoShowTimeOutScene = new() { "SceneLoad", "SceneMain", "SceneOption", "ScenePassword" };
+    public List<string> NoShowTimeOutScene = new() { "SceneLoad", "SceneMain", "SceneOption", "ScenePassword", "SceneReport" };
     public int RecordInterval = 5;
     public float lastCountTime;
     public float timeCount;
@@ -22,6 +22,8 @@ public sealed class TimeSumModule : Component
     public bool IsProcessTimeout;
     public bool isShow = true;
     public bool IsInit;
+    /// <summary>Grows with each counted step, so screens that show study time know when to look again.</summary>
+    public int StudyStepsCounted;
 
     private VelkData Data => VelkData.Instance(Host);
 
@@ -88,8 +90,12 @@ public sealed class TimeSumModule : Component
                 {
                     lastCountTime -= RecordInterval;
                     timeCount += RecordInterval;
+                    var now = Host.Clock.LocalNow;
                     Host.Settings.SetFloat(RECORD_VALUE_KEY, timeCount);
-                    Host.Settings.SetString(RECORD_MOMENT_KEY, Ticks(Host.Clock.LocalNow));
+                    Host.Settings.SetString(RECORD_MOMENT_KEY, Ticks(now));
+                    // The step belongs to the day and the user of this moment.
+                    StudyTimeHistory.Add(Host.Settings, data.GetConfigPrefix(), now, RecordInterval);
+                    StudyStepsCounted++;
                 }
             }
             else if (isShow && !isLoadedTimeoutScene)

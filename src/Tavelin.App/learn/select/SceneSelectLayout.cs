@@ -30,6 +30,8 @@ public static class SceneSelectLayout
         canvas.Add("ButtonCustomer").Center(140, 500, 140, 140).Picture("UI/Common/ButtonService").Clickable();
         canvas.Add("ButtonGift").Center(140, 670, 140, 140).Picture("UI/SceneSelect/ButtonGift").Clickable();
         canvas.Add("ButtonQuit").Center(140, 900, 140, 140).Picture("UI/SceneSelect/ButtonQuit").Clickable();
+        canvas.Add("ButtonReport").Center(1790, 880, 140, 140).Picture("UI/SceneSelect/ButtonReport").Clickable()
+            .Add("TextReport").Center(70, 170, 220, 50).Text("学习报告", 38, Color.White);
 
         for (var n = 1; n <= 13; n++)
         {

@@ -43,6 +43,7 @@ public sealed class ScriptSceneSelect : ScriptScene
         }
         BindButton(Root + "ButtonStartHere", "ScriptSceneSelect212", () => Process(1));
         BindButton(Root + "ButtonOption", "ScriptSceneSelect283", OnButtonOptionClick);
+        BindButton(Root + "ButtonReport", "ScriptSceneSelect290", Data.OpenReportBehindParentGate);
         BindButton(Root + "ButtonUserCenterClick", "ScriptSceneSelect262", OnButtonUserCenterClick);
         BindButton(Root + "ButtonShare", "ScriptSceneSelect240", OnButtonShareClick);
         BindButton(Root + "ButtonShareChoose", "ScriptSceneSelect301", HideShareChooser);

@@ -19,6 +19,8 @@ public static class SceneOptionLayout
         canvas.Add("Background").Stretch().Picture(Ui + "Background");
         canvas.Add("ButtonReturn").Center(110, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
         canvas.Add("TextTitle").Center(960, 70, 800, 100).Text("家长设置", 72, Palette.White);
+        canvas.Add("ButtonReportJump").Center(1710, 90, 330, 120).Picture("UI/Common/ButtonOrange").Clickable()
+            .TextChild("Text", "学习报告", 48, Palette.White);
 
         var tabs = canvas.Add("Tabs").Stretch();
         var tabGroup = tabs.AddComponent<ToggleGroup>();

@@ -73,6 +73,7 @@ public sealed class ScriptSceneOption : ScriptScene
         BindButton("ButtonSkipCharactersJump", "ScriptSceneOption784", () => OpenFromHere("SceneOptionSkipCharacters"));
         BindButton("ButtonDifficultCharactersJump", "ScriptSceneOption805", () => OpenFromHere("SceneOptionDifficultCharacters"));
         BindButton("ButtonOrderJump", "ScriptSceneOption784", OnButtonOrderJump);
+        BindButton("ButtonReportJump", "ScriptSceneOption930", OnButtonReportJump);
         BindButton("ButtonLogin", "ScriptSceneOption833", OnButtonLogin);
         BindButton("ButtonRegister", "ScriptSceneOption819", OnButtonRegister);
         BindButton("ButtonModifyPassword", "ScriptSceneOption847", OnButtonModifyPassword);
@@ -236,6 +237,12 @@ public sealed class ScriptSceneOption : ScriptScene
     {
         Data.JumpSceneNameAfterOrder = SceneName;
         OpenFromHere("SceneOrder");
+    }
+
+    public void OnButtonReportJump()
+    {
+        Data.JumpSceneNameAfterReport = SceneName;
+        OpenFromHere("SceneReport");
     }
 
     public void OnButtonLogin()
