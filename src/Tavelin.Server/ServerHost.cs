@@ -43,7 +43,8 @@ public static class ServerHost
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
             throw new ArgumentException("a data directory is required", nameof(options));
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        DataFileModes.CreateFolder(dataDirectory);
+        if (string.IsNullOrWhiteSpace(options.PostgresConnection)) DataFileModes.PrepareDatabase(Path.Combine(dataDirectory, "tavelin.db"));
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
