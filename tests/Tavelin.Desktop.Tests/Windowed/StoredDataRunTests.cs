@@ -11,9 +11,7 @@ public class StoredDataRunTests
         return dir.File(name);
     }
 
-    private static Dictionary<string, string> Fingerprints(string folder) =>
-        // the lock file itself cannot be opened while it is held
-        Directory.GetFiles(folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)).ToDictionary(Path.GetFileName, f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))))!;
+    private static string Fingerprint(string file) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
 
     [WindowedFact]
     public void A_second_copy_on_the_same_data_folder_shows_the_message_and_touches_nothing()
@@ -24,13 +22,18 @@ public class StoredDataRunTests
         var running = Task.Run(() => DesktopProcess.Run(["--data-dir", data, "--script", first], timeoutSeconds: 120));
         for (var i = 0; i < 600 && !File.Exists(dir.File("home.png")) && !running.IsCompleted; i++) Thread.Sleep(100);
         Assert.True(File.Exists(dir.File("home.png")), running.IsCompleted ? running.Result.StandardError : "the first copy never reached home");
-        var before = Fingerprints(data);
+        // The first copy goes on writing its journal; the store file itself changes only when the journal is folded in.
+        var store = Path.Combine(data, "settings.db");
+        var before = Fingerprint(store);
+        var names = Directory.GetFiles(data).Order().ToList();
 
         var second = DesktopProcess.Run(["--data-dir", data, "--screenshot", dir.File("second.png"), "--frames", "20", "--text-log", dir.File("second.txt")]);
 
         Assert.True(second.ExitCode == 0, second.StandardError);
         Assert.Contains("Tavelin 已经在另一个窗口里打开了，请回到那个窗口继续学习。", File.ReadAllText(dir.File("second.txt")));
-        Assert.Equal(before, Fingerprints(data));
+        Assert.Equal(before, Fingerprint(store));
+        Assert.Equal(names, Directory.GetFiles(data).Order().ToList());
+        Assert.Contains("[warning] another copy of the program holds the learning records", second.StandardError);
         Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
         Assert.False(running.IsCompleted, "the first copy ended early");
         var firstResult = running.Result;
