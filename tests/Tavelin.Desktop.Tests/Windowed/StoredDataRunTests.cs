@@ -53,6 +53,23 @@ public class StoredDataRunTests
     }
 
     [WindowedFact]
+    public void A_full_disk_under_the_log_costs_the_log_file_and_nothing_else()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        Directory.CreateDirectory(Path.Combine(data, "logs"));
+        // every write to it fails with "no space left on device"
+        File.CreateSymbolicLink(Path.Combine(data, "logs", "tavelin.log"), "/dev/full");
+        var walk = Script(dir, "walk.txt", "tap ButtonConfirm\nwait-scene SceneMain 30\nframes 10\nquit\n");
+        var r = DesktopProcess.Run(["--data-dir", data, "--script", walk]);
+        Assert.True(r.ExitCode == 0, r.StandardError);
+        Assert.Single(r.StandardError.Split('\n'), l => l.Contains("the log file cannot be written any more", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", r.StandardError);
+        Assert.True(File.Exists(Path.Combine(data, "settings.db")));
+    }
+
+    [WindowedFact]
     public void The_console_shows_only_warnings_and_errors_and_the_data_is_the_owners_alone()
     {
         using var dir = new TempFolder();
