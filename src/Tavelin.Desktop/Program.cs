@@ -57,7 +57,7 @@ var otherCopyRunning = dataFolderError == null
 ISettingsStore store = otherCopyRunning ? new MemorySettingsStore(StoreState.Locked)
     : dataFolderError != null ? new MemorySettingsStore(StoreState.CannotWrite)
     : new SqliteSettingsStore(Path.Combine(dataDirectory, "settings.db"), log);
-using var companion = !otherCopyRunning && dataFolderError == null && LocalCompanionServer.IsWanted(options, appSettings)
+using var companion = store.State != StoreState.Locked && dataFolderError == null && LocalCompanionServer.IsWanted(options, appSettings)
     ? LocalCompanionServer.Start(dataDirectory, DesktopPaths.AssetsDirectory(options.AssetsDirectory, AppContext.BaseDirectory), appSettings, log)
     : null;
 AppSettingsLoader.RegisterSecrets(log, appSettings);
