@@ -23,12 +23,14 @@ using Tavelin.App.lists.skip;
 using Tavelin.App.shell;
 using Tavelin.App.shell.load;
 using Tavelin.App.shell.main;
+using Tavelin.App.shell.open;
 using Tavelin.App.shell.option;
 using Tavelin.App.shell.order;
 using Tavelin.App.shell.password;
 using Tavelin.App.shell.timeout;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Platform;
+using Tavelin.Engine.Services;
 
 namespace Tavelin.App;
 
@@ -43,6 +45,7 @@ public static class TavelinApplication
         var r = host.Registry;
         r.RegisterPrefab(PopupLayout.PrefabName, PopupLayout.Build);
         r.Register(ScriptSceneLoad.SceneName, SceneLoadLayout.Build);
+        r.Register(ScriptSceneAlreadyOpen.SceneName, SceneAlreadyOpenLayout.Build);
         r.Register(ScriptSceneMain.SceneName, SceneMainLayout.Build);
         r.Register(ScriptSceneOrder.SceneName, SceneOrderLayout.Build);
         r.Register(ScriptSceneOption.SceneName, SceneOptionLayout.Build);
@@ -82,6 +85,12 @@ public static class TavelinApplication
     /// <summary>Runs the two start hooks and opens the first screen.</summary>
     public static void Start(GameHost host, IHostBridge? bridge = null)
     {
+        if (host.Settings.State == StoreState.Locked)
+        {
+            // Another copy holds the learning records: no start hooks, no server calls, nothing stored.
+            host.LoadSceneNow(ScriptSceneAlreadyOpen.SceneName);
+            return;
+        }
         var data = VelkData.Instance(host);
         data.HostBridge = bridge ?? new DesktopHostBridge(host, text => Toast.Show(host, text));
         VelkData.AppInit(host);

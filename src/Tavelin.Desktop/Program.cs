@@ -36,18 +36,28 @@ if (options.ScriptFile != null)
 }
 
 var dataDirectory = DesktopPaths.DataDirectory(options.DataDirectory, Environment.GetEnvironmentVariable);
-try { Directory.CreateDirectory(dataDirectory); }
+// Without a usable data folder the program still runs, on defaults and without saving; the screen says so.
+var dataFolderError = (string?)null;
+try { OwnerOnlyFiles.CreateFolder(dataDirectory); }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
 {
-    Console.Error.WriteLine($"Tavelin: data directory {dataDirectory} cannot be created: {ex.Message}");
-    return 1;
+    dataFolderError = ex.Message;
 }
 
 var clock = new SystemWallClock();
-using var log = new FileLog(Path.Combine(dataDirectory, "logs", "tavelin.log"), Console.Error, () => clock.LocalNow);
+using var log = new FileLog(dataFolderError == null ? Path.Combine(dataDirectory, "logs", "tavelin.log") : null, Console.Error, () => clock.LocalNow, options.Verbose);
+if (dataFolderError != null) log.Error($"data folder {dataDirectory} cannot be created ({dataFolderError}); nothing is saved in this run");
+AlsaMessages.RouteTo(log);
 var appSettings = AppSettingsLoader.Load(options.SettingsFile, Environment.GetEnvironmentVariables(), options.ExtraSettings, log.Error);
+// One copy of the program at a time owns the learning records; a second one only says so.
+InstanceLock? instanceLock = null;
+var otherCopyRunning = dataFolderError == null
+    && InstanceLock.TryTake(Path.Combine(dataDirectory, "settings.db.lock"), TimeSpan.FromSeconds(2), out instanceLock) == InstanceLock.Outcome.Busy;
+ISettingsStore store = otherCopyRunning ? new MemorySettingsStore(StoreState.Locked)
+    : dataFolderError != null ? new MemorySettingsStore(StoreState.CannotWrite)
+    : new SqliteSettingsStore(Path.Combine(dataDirectory, "settings.db"), log);
 var smsCodes = new OnScreenSmsGateway();
-using var companion = LocalCompanionServer.IsWanted(options, appSettings)
+using var companion = store.State != StoreState.Locked && dataFolderError == null && LocalCompanionServer.IsWanted(options, appSettings)
     ? LocalCompanionServer.Start(dataDirectory, DesktopPaths.AssetsDirectory(options.AssetsDirectory, AppContext.BaseDirectory), appSettings, log, smsCodes)
     : null;
 AppSettingsLoader.RegisterSecrets(log, appSettings);
@@ -58,7 +68,6 @@ if (assets == null) log.Error(options.AssetsDirectory != null ? $"assets folder 
 var resourcesRoot = Path.Combine(assets ?? Path.Combine(AppContext.BaseDirectory, "assets"), "Resources");
 
 var fonts = FontLibrary.Create(FontLibrary.FindFonts(assets), log);
-var store = new SqliteSettingsStore(Path.Combine(dataDirectory, "settings.db"), log);
 var services = new HostServices
 {
     DataDirectory = dataDirectory,
@@ -89,5 +98,6 @@ using (var game = new TavelinGame(options, services, fonts, script) { SmsCodes =
     }
     game.Host?.Dispose();
 }
-store.Dispose();
+(store as IDisposable)?.Dispose();
+instanceLock?.Dispose();
 return exitCode;

@@ -45,6 +45,7 @@ public static class ServerHost
             throw new ArgumentException("a data directory is required", nameof(options));
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         ProveWritable(dataDirectory);
+        if (string.IsNullOrWhiteSpace(options.PostgresConnection)) DataFileModes.PrepareDatabase(Path.Combine(dataDirectory, "tavelin.db"));
         _ = LearnedNames.CatalogueSize;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -124,7 +125,7 @@ public static class ServerHost
     {
         try
         {
-            Directory.CreateDirectory(directory);
+            DataFileModes.CreateFolder(directory);
             var probe = Path.Combine(directory, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {

@@ -6,13 +6,22 @@ namespace Tavelin.App.core;
 /// </summary>
 public sealed class AppSettings
 {
-    public static readonly AppSettings Empty = new(new Dictionary<string, string>());
+    public static readonly AppSettings Empty = new(new Dictionary<string, string>(), null);
 
     private readonly IReadOnlyDictionary<string, string> _values;
 
-    private AppSettings(IReadOnlyDictionary<string, string> values) => _values = values;
+    private static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(12);
 
-    public static AppSettings From(IReadOnlyDictionary<string, string> values) => new(values);
+    private AppSettings(IReadOnlyDictionary<string, string> values, ValueRanges? ranges)
+    {
+        _values = values;
+        var text = Get("RequestTimeoutSeconds");
+        RequestTimeout = (ranges ?? new ValueRanges(new Tavelin.Engine.Services.MemoryLog()))
+            .TakeSeconds("RequestTimeoutSeconds", text, DefaultRequestTimeout, "settings");
+    }
+
+    /// <summary>The settings; out-of-range numbers are reported through the ranges given.</summary>
+    public static AppSettings From(IReadOnlyDictionary<string, string> values, ValueRanges? ranges = null) => new(values, ranges);
 
     public string Get(string name, string fallback = "") =>
         _values.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
@@ -32,11 +41,8 @@ public sealed class AppSettings
     public string PressureTestUserName => Get("PressureTestUserName");
     public string PressureTestPassword => Get("PressureTestPassword");
 
-    /// <summary>Time-out of one API request; 12 s unless "RequestTimeoutSeconds" shortens it (tests).</summary>
-    public TimeSpan RequestTimeout =>
-        double.TryParse(Get("RequestTimeoutSeconds"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
-            ? TimeSpan.FromSeconds(s)
-            : TimeSpan.FromSeconds(12);
+    /// <summary>Time-out of one API request: 12 s unless "RequestTimeoutSeconds" (above 0, at most 120) sets it.</summary>
+    public TimeSpan RequestTimeout { get; }
 
     public int? RandomSeed => int.TryParse(Get("RandomSeed"), out var s) ? s : null;
 

@@ -26,7 +26,7 @@ public static class StoredPasswordKey
                 log.Error("the installation key file is damaged; a new key is made and stored passwords read as \"error\"");
             }
             var key = new string(Enumerable.Range(0, 16).Select(_ => Alphabet[RandomNumberGenerator.GetInt32(Alphabet.Length)]).ToArray());
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {

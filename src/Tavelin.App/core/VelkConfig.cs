@@ -41,6 +41,14 @@ public sealed class VelkConfig
     /// <summary>The learned list of a user who has learned nothing: the three status entries.</summary>
     public const string EmptyLearnedList = "{\"v\":\"<s>\",\"t\":\"0\"},{\"v\":\"<x>\",\"t\":\"0\"},{\"v\":\"<y>\",\"t\":\"0\"}";
 
+    /// <summary>Whether there is an account to log in with: a phone number with its password, or a WeChat token.</summary>
+    public bool HasStoredAccount() => _data.LoginType switch
+    {
+        0 => UserName.Length > 0 && Password.Length > 0,
+        1 => !string.IsNullOrEmpty(_data.MyLoginToken),
+        _ => false,
+    };
+
     /// <summary>Every field back to its default (sign-out).</summary>
     public void ResetToDefaults()
     {
@@ -60,26 +68,26 @@ public sealed class VelkConfig
                 Password = _data.AesDecrypt(store.GetString("___Password"));
                 Counter = store.GetInt(_data.GetConfigPrefix() + "Counter");
                 _data.LoginType = store.GetInt("___LoginType");
-                _data.MyLoginToken = store.GetString("___LoginToken");
+                _data.MyLoginToken = StoredToken(store.GetString("___LoginToken"));
                 if (_data.IsPressureTest) LoadPressureTestAccount();
             }
             _data.UserNameRecent = store.GetString("___UserNameRecent");
             var p = _data.GetConfigPrefix();
             BabyName = store.GetString(p + "BabyName");
-            BabyGender = store.GetInt(p + "BabyGender");
+            BabyGender = Stored(store, p, "BabyGender", 0);
             BabyAgeYear = store.GetString(p + "BabyAgeYear");
             BabyAgeMonth = store.GetString(p + "BabyAgeMonth");
             BabyAgeDay = store.GetString(p + "BabyAgeDay");
-            TimeLimit = store.GetInt(p + "TimeLimit", 20);
-            ForceStudy = store.GetInt(p + "ForceStudy");
-            ForceReview = store.GetInt(p + "ForceReview");
-            SkipStepRecognize = store.GetInt(p + "SkipStepRecognize", 1);
-            SkipStepRead = store.GetInt(p + "SkipStepRead", 1);
-            SkipStepWrite = store.GetInt(p + "SkipStepWrite", 1);
-            SkipStepExam = store.GetInt(p + "SkipStepExam", 1);
-            SkipStepReward = store.GetInt(p + "SkipStepReward", 1);
-            SkipStepPronounce = store.GetInt(p + "SkipStepPronounce");
-            SkipBackgroundMusic = store.GetInt(p + "SkipBackgroundMusic", 1);
+            TimeLimit = Stored(store, p, "TimeLimit", 20);
+            ForceStudy = Stored(store, p, "ForceStudy", 0);
+            ForceReview = Stored(store, p, "ForceReview", 0);
+            SkipStepRecognize = Stored(store, p, "SkipStepRecognize", 1);
+            SkipStepRead = Stored(store, p, "SkipStepRead", 1);
+            SkipStepWrite = Stored(store, p, "SkipStepWrite", 1);
+            SkipStepExam = Stored(store, p, "SkipStepExam", 1);
+            SkipStepReward = Stored(store, p, "SkipStepReward", 1);
+            SkipStepPronounce = Stored(store, p, "SkipStepPronounce", 0);
+            SkipBackgroundMusic = Stored(store, p, "SkipBackgroundMusic", 1);
             AdreadyStudyCharacters = store.GetString(p + "AdreadyStudyCharacters");
             SkipCharacters = store.GetString(p + "SkipCharacters");
             DifficultCharactersSystem = store.GetString(p + "DifficultCharactersSystem");
@@ -110,7 +118,7 @@ public sealed class VelkConfig
             store.SetString("___Password", _data.AesEncrypt(Password));
             if (!string.IsNullOrEmpty(UserName)) store.SetString("___UserNameRecent", UserName);
             store.SetInt("___LoginType", _data.LoginType);
-            store.SetString("___LoginToken", _data.MyLoginToken);
+            store.SetString("___LoginToken", _data.AesEncrypt(_data.MyLoginToken));
             store.SetString(p + "BabyName", BabyName);
             store.SetInt(p + "BabyGender", BabyGender);
             store.SetString(p + "BabyAgeYear", BabyAgeYear);
@@ -143,6 +151,20 @@ public sealed class VelkConfig
             return false;
         }
     }
+
+    // The token is kept encrypted like the password. An earlier version kept it plain: such a token is taken as it
+    // stands this once and is encrypted at the next save.
+    private string StoredToken(string stored)
+    {
+        // A plain hex token can pass for cipher text now and then; what it decrypts to is then not printable.
+        if (_data.TryAesDecrypt(stored, out var token) && token.All(c => c is >= ' ' and < (char)127)) return token;
+        _data.Host.Log.Info("the stored login token is from an earlier version; it is encrypted at the next save");
+        return stored;
+    }
+
+    // A stored number outside its range (an old or edited file) reads as the field's default.
+    private int Stored(Tavelin.Engine.Services.ISettingsStore store, string prefix, string name, int fallback) =>
+        _data.Ranges.Take(name, store.GetInt(prefix + name, fallback), fallback, "stored settings");
 
     /// <summary>Load-test account from "/Config.ini" in the working directory, section "Info"; settings fill what it lacks.</summary>
     private void LoadPressureTestAccount()

@@ -87,7 +87,7 @@ public sealed partial class VelkData
         try
         {
             if (FindServerConfigItem("MaxFreeStudyNumberBeforeEdit") is { } item)
-                MaxFreeStudyNumberBeforeEdit = ToInt32(item.v1);
+                MaxFreeStudyNumberBeforeEdit = Ranges.Take("MaxFreeStudyNumberBeforeEdit", ToInt32(item.v1), MaxFreeStudyNumberBeforeEdit, "server configuration");
             if (!IsLoginSucess || currentStudyIndex < MaxFreeStudyNumberBeforeEdit || !string.IsNullOrEmpty(AllConfig.BabyName))
                 return false;
             var popup = ShowPopup("提示", NeedEditInfoNotice, true, how =>

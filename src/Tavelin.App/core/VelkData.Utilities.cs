@@ -59,6 +59,24 @@ public sealed partial class VelkData
         catch (Exception ex) { MyErrorException("VelkData2429", ex); return "error"; }
     }
 
+    /// <summary>Decrypts without reporting: false when the text is not one this installation encrypted.</summary>
+    public bool TryAesDecrypt(string? str, out string plain)
+    {
+        plain = str ?? "";
+        if (string.IsNullOrEmpty(str)) return true;
+        try
+        {
+            using var aes = CreateAes();
+            plain = Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(str), PaddingMode.PKCS7));
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or CryptographicException or ArgumentException)
+        {
+            plain = "";
+            return false;
+        }
+    }
+
     private Aes CreateAes()
     {
         _aesKey ??= StoredPasswordKey.Load(Settings.AesKey, Host.Services.DataDirectory, Host.Log);

@@ -170,6 +170,12 @@ public sealed partial class VelkData : Component
     /// <summary>The application's settings (server address, keys) from the settings file or the environment.</summary>
     public AppSettings Settings { get; private set; } = AppSettings.Empty;
 
+    /// <summary>The ranges every number from the server or a settings file is checked against.</summary>
+    public ValueRanges Ranges { get; private set; } = new(new Tavelin.Engine.Services.MemoryLog());
+
+    /// <summary>Whether the user has been told that the learning records were damaged or cannot be saved.</summary>
+    public bool IsStoreProblemTold;
+
     /// <summary>The random source of every draw the rules make; tests fix it.</summary>
     public IRandomSource Random { get; set; } = new SystemRandomSource();
 
@@ -178,7 +184,8 @@ public sealed partial class VelkData : Component
 
     public override void Awake()
     {
-        Settings = AppSettings.From(Host.Services.AppSettings);
+        Ranges = new ValueRanges(Host.Log);
+        Settings = AppSettings.From(Host.Services.AppSettings, Ranges);
         if (Settings.RandomSeed is { } seed) Random = new SystemRandomSource(seed);
         NoWeixinJumpUrl = Settings.WebHost.TrimEnd('/') + "/app/jump/JumpCustomerService.php";
     }

@@ -221,6 +221,8 @@ public sealed partial class VelkNetWork : Component
     {
         try
         {
+            // Without an account the login could only fail; the report has nowhere to go.
+            if (!Data.AllConfig.HasStoredAccount()) return;
             Data.AllClientInfo.Message = text;
             if (Data.LoginType == 0)
             {

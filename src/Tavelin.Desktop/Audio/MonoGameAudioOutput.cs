@@ -26,7 +26,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
     {
         if (IsSilent) return;
         IsSilent = true;
-        _log.Error($"audio: no usable sound device ({ex.GetType().Name}: {ex.Message}); running silently");
+        _log.Warning($"audio: no usable sound device ({ex.GetType().Name}: {ex.Message}); running silently");
     }
 
     internal SoundEffect? EffectFor(AudioClip clip, int offsetSamples)

@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Tavelin [--data-dir DIR] [--settings FILE] [--assets DIR] [--fullscreen | --size WxH] [--screenshot FILE.png] [--frames N] " +
-        "[--script FILE] [--stats] [--text-log FILE] [--seed N] [--server URL | --local-server] [--first-scene NAME]";
+        "[--script FILE] [--stats] [--text-log FILE] [--seed N] [--server URL | --local-server] [--first-scene NAME] [--verbose]";
 
     public string? DataDirectory { get; private set; }
     public string? SettingsFile { get; private set; }
@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public string? TextLogFile { get; private set; }
     /// <summary>Host the companion server in this process even when the settings name one.</summary>
     public bool LocalServer { get; private set; }
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
     /// <summary>Settings that options add on top of the settings file (the seed, later the server address).</summary>
     public Dictionary<string, string> ExtraSettings { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -50,6 +52,7 @@ public sealed class DesktopOptions
                 case "--fullscreen": o.Fullscreen = true; continue;
                 case "--stats": o.Stats = true; continue;
                 case "--local-server": o.LocalServer = true; continue;
+                case "--verbose": o.Verbose = true; continue;
             }
             if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed" or "--server" or "--first-scene" or "--size"))
             {

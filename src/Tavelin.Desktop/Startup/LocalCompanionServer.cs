@@ -36,7 +36,7 @@ public static class LocalCompanionServer
                 ConsoleLogging = false,
             };
             if (assetsDirectory != null) options.AssetsDirectory = Path.Combine(assetsDirectory, "Packages");
-            Directory.CreateDirectory(options.DataDirectory);
+            OwnerOnlyFiles.CreateFolder(options.DataDirectory);
             var server = ServerHost.StartOnLoopbackAsync(options).GetAwaiter().GetResult();
             var address = server.BaseAddress.ToString().TrimEnd('/');
             settings["ServerUrl"] = address;
@@ -63,7 +63,7 @@ public static class LocalCompanionServer
         }
         catch (JsonException) { }
         var keys = new Keys(Random(32), Random(8), Random(32), Random(32));
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, "");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);

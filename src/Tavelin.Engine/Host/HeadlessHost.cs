@@ -28,9 +28,9 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(DataDirectory);
         Log = new MemoryLog();
         Clock = new ManualWallClock(options.LocalStart, options.UtcOffset);
-        Store = options.UseSqliteStore
+        Store = options.Store ?? (options.UseSqliteStore
             ? new SqliteSettingsStore(Path.Combine(DataDirectory, "settings.db"), Log)
-            : new MemorySettingsStore();
+            : new MemorySettingsStore());
         Browser = new NullBrowser();
         var services = new HostServices
         {

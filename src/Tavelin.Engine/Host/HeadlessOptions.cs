@@ -12,6 +12,8 @@ public sealed class HeadlessOptions
     public string? ResourcesDirectory { get; init; }
     /// <summary>Use a real SQLite store file instead of the in-memory store.</summary>
     public bool UseSqliteStore { get; init; }
+    /// <summary>A store of the test's own (a locked or unwritable one); overrides <see cref="UseSqliteStore"/>.</summary>
+    public Tavelin.Engine.Services.ISettingsStore? Store { get; init; }
     public IMicrophone? Microphone { get; init; }
     public IReadOnlyDictionary<string, string> AppSettings { get; init; } = new Dictionary<string, string>();
 }

@@ -1,32 +1,44 @@
 namespace Tavelin.Engine.Services;
 
 /// <summary>
-/// Writes each line to standard error and to a log file in the data directory. Known secret values are
-/// masked as a last line of defence, in case one slips into a message.
+/// Writes every line to a log file in the data directory and the warnings and errors, one short line each, to
+/// the console (everything with <c>verbose</c>). Known secret values are masked as a last line of defence.
+/// Logging never throws: a log file that cannot be written (full disk, gone) is dropped with one console line,
+/// and a closed console is ignored.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
+    /// <summary>Console lines are cut here; the file keeps the whole text.</summary>
+    public const int ConsoleLineLimit = 240;
+
     private readonly object _gate = new();
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly TextWriter _console;
+    private readonly bool _verbose;
     private readonly List<string> _secrets = new();
     private readonly Func<DateTime> _now;
 
-    public FileLog(string? filePath, TextWriter? console = null, Func<DateTime>? now = null)
+    public FileLog(string? filePath, TextWriter? console = null, Func<DateTime>? now = null, bool verbose = false)
     {
         _console = console ?? Console.Error;
         _now = now ?? (() => DateTime.MinValue);
+        _verbose = verbose;
         if (filePath == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var full = Path.GetFullPath(filePath);
+            OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(full)!);
+            OwnerOnlyFiles.Narrow(full);
+            _file = new StreamWriter(new FileStream(full, OwnerOnlyFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
         }
         catch (Exception ex)
         {
-            _console.WriteLine($"[error] log file {filePath} cannot be opened: {ex.Message}");
+            ToConsole($"[error] log file {filePath} cannot be opened: {ex.Message}");
         }
     }
+
+    /// <summary>Whether lines still reach a log file.</summary>
+    public bool HasFile { get { lock (_gate) return _file != null; } }
 
     /// <summary>Registers a value that must never appear in the log (keys, tokens, passwords).</summary>
     public void AddSecret(string? value)
@@ -36,22 +48,52 @@ public sealed class FileLog : ILog, IDisposable
     }
 
     public void Info(string message) => Write("info", message);
+    public void Warning(string message) => Write("warning", message);
     public void Error(string message) => Write("error", message);
 
-    private void Write(string level, string message)
+    private void Write(string level, string? message)
     {
         lock (_gate)
         {
-            foreach (var s in _secrets) message = message.Replace(s, "***");
-            var stamp = _now();
+            message ??= "";
+            foreach (var s in _secrets) message = message.Replace(s, "***", StringComparison.Ordinal);
+            DateTime stamp;
+            try { stamp = _now(); }
+            catch (Exception) { stamp = DateTime.MinValue; }
             var line = stamp == DateTime.MinValue ? $"[{level}] {message}" : $"{stamp:yyyy-MM-dd HH:mm:ss} [{level}] {message}";
-            _console.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_verbose || level != "info") ToConsole(OneLine(line));
+            if (_file == null) return;
+            try { _file.WriteLine(line); }
+            catch (Exception ex)
+            {
+                ToConsole($"[error] the log file cannot be written any more ({ex.Message}); log lines go only to the console from now on");
+                DropFile();
+            }
         }
+    }
+
+    private static string OneLine(string line)
+    {
+        var flat = line.ReplaceLineEndings(" ").Replace('\t', ' ');
+        return flat.Length <= ConsoleLineLimit ? flat : flat[..(ConsoleLineLimit - 1)] + "…";
+    }
+
+    private void ToConsole(string line)
+    {
+        try { _console.WriteLine(line); }
+        catch (Exception) { /* a closed console must not stop the program */ }
+    }
+
+    private void DropFile()
+    {
+        var f = _file;
+        _file = null;
+        try { f?.Dispose(); }
+        catch (Exception) { /* the buffered rest cannot be written either */ }
     }
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate) DropFile();
     }
 }

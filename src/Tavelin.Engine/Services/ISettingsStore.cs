@@ -15,4 +15,7 @@ public interface ISettingsStore
     void SetString(string key, string value);
     void DeleteKey(string key);
     void Save();
+
+    /// <summary>How the store came up.</summary>
+    StoreState State => StoreState.Ready;
 }

@@ -5,7 +5,12 @@ public class MemorySettingsStore : ISettingsStore
 {
     protected readonly Dictionary<string, SettingValue> Values = new(StringComparer.Ordinal);
 
+    public MemorySettingsStore(StoreState state = StoreState.Ready) => State = state;
+
     public int SaveCount { get; private set; }
+
+    /// <summary>How the store came up (a memory store stands in for a locked or unwritable one).</summary>
+    public StoreState State { get; protected set; }
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 

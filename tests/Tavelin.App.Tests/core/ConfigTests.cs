@@ -20,6 +20,35 @@ public class ConfigTests
     }
 
     [Fact]
+    public void The_login_token_is_stored_encrypted_and_an_older_plain_token_is_accepted_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavelin-token-" + Guid.NewGuid().ToString("N"));
+        var token = new string('a', 30) + "0123456789abcdef0123456789abcdef01";
+        using (var app = SqliteApp(dir))
+        {
+            app.Data.MyLoginToken = token;
+            Assert.True(app.Data.AllConfig.SaveConfig(false));
+            var stored = app.Host.Settings.GetString("___LoginToken");
+            Assert.NotEqual(token, stored);
+            Assert.DoesNotContain(token, stored);
+            app.Data.MyLoginToken = "";
+            Assert.True(app.Data.AllConfig.LoadConfig(true));
+            Assert.Equal(token, app.Data.MyLoginToken);
+
+            // a token written by an earlier version, in the clear
+            app.Host.Settings.SetString("___LoginToken", token);
+            Assert.True(app.Data.AllConfig.LoadConfig(true));
+            Assert.Equal(token, app.Data.MyLoginToken);
+            Assert.True(app.Data.AllConfig.SaveConfig(false));
+            Assert.NotEqual(token, app.Host.Settings.GetString("___LoginToken"));
+            Assert.Empty(app.AppErrors());
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(dir, "settings.db")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Two_users_on_one_device_keep_their_own_settings()
     {
         using var app = SqliteApp();

@@ -57,6 +57,24 @@ public class ErrorReportTests
         Assert.Equal("", app.Data.ExceptionInfo);
     }
 
+    [Fact]
+    public void Failure_reports_try_no_login_while_no_account_is_stored()
+    {
+        using var server = new Tavelin.App.Tests.net.FakeServer();
+        using var app = Tavelin.App.Tests.net.NetKit.NewApp(server.BaseUrl);
+        app.Host.Registry.Register("SceneMain", s => s.AddCanvas());
+        app.Open("SceneMain");
+        app.Data.AgreeUserAndPrivacy = true;
+        app.Data.ExceptionInfo = "first";
+        Tavelin.App.Tests.net.NetKit.PumpFor(app, 0.3);
+        Assert.Empty(server.Requests);
+
+        (app.Data.AllConfig.UserName, app.Data.AllConfig.Password) = ("13800000000", "secret123");
+        app.Data.ExceptionInfo = "second";
+        app.Headless.AdvanceCoarse(61);
+        Assert.True(Tavelin.App.Tests.net.NetKit.PumpUntil(app, () => server.Requests.Any(r => r.Path.Contains("/Api/User/login", StringComparison.Ordinal))));
+    }
+
     [Theory]
     [InlineData("android.permission.RECORD_AUDIO_0", true, false)]
     [InlineData("android.permission.RECORD_AUDIO_-1", false, true)]

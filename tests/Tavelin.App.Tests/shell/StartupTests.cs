@@ -50,9 +50,11 @@ public class StartupTests : IClassFixture<LocalServer>
         Assert.True(File.Exists(PackageFile(app, 1)));
         Assert.True(File.Exists(PackageFile(app, 2)));
         Assert.Equal(new FileInfo(Path.Combine(app.Host.Resources.Root, "..", "Packages", "characterinfo001.ab")).Length, new FileInfo(PackageFile(app, 1)).Length);
-        // a user who never logged in fails the phone login, so the error exit opened the home screen
-        Assert.False(app.Data.IsNetWorkGood);
+        // nobody has signed in on this device: no login is tried and no user data fetched
+        Assert.True(app.Data.IsNetWorkGood);
         Assert.True(app.Data.TimeCheckVersion > 0);
+        Assert.Equal((0L, 0L), (app.Data.TimeLogin, app.Data.TimeGetOption));
+        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.Contains("登录失败", StringComparison.Ordinal) || l.Contains("登陆开始", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class AppSettingsLoaderTests
     public void Secret_settings_are_masked_in_the_log()
     {
         var console = new StringWriter();
-        var log = new FileLog(null, console);
+        var log = new FileLog(null, console, verbose: true);
         AppSettingsLoader.RegisterSecrets(log, new Dictionary<string, string> { ["SignKey"] = "abcd-1234", ["ServerUrl"] = "http://host" });
         log.Info("signing with abcd-1234 for http://host");
         Assert.Equal("[info] signing with *** for http://host", console.ToString().Trim());

@@ -8,11 +8,11 @@ public class DesktopOptionsTests
     public void Reads_every_option()
     {
         var o = DesktopOptions.TryParse(["--data-dir", "d", "--settings", "s.json", "--assets", "a", "--fullscreen", "--screenshot", "x.png",
-            "--frames", "7", "--script", "run.txt", "--stats", "--text-log", "t.txt", "--seed", "-3"], out var error);
+            "--frames", "7", "--script", "run.txt", "--stats", "--text-log", "t.txt", "--seed", "-3", "--verbose"], out var error);
         Assert.NotNull(o);
         Assert.Equal("", error);
         Assert.Equal(("d", "s.json", "a", "x.png", 7, "run.txt", "t.txt"), (o.DataDirectory, o.SettingsFile, o.AssetsDirectory, o.ScreenshotFile, o.Frames, o.ScriptFile, o.TextLogFile));
-        Assert.True(o.Fullscreen && o.Stats);
+        Assert.True(o.Fullscreen && o.Stats && o.Verbose);
         Assert.Equal("-3", o.ExtraSettings["RandomSeed"]);
     }
 

@@ -60,7 +60,7 @@ public sealed partial class VelkData
                 ? MyCharacterList[CurrentStudyCharacterIndex].ID
                 : 0;
             var video = FindServerConfigItem("Video" + id.ToString(CultureInfo.InvariantCulture));
-            if (FindServerConfigItem("PlayVideoMaxTime") is { } limit) PlayVideoMaxTime = ToInt32(limit.v1);
+            if (FindServerConfigItem("PlayVideoMaxTime") is { } limit) PlayVideoMaxTime = Ranges.Take("PlayVideoMaxTime", ToInt32(limit.v1), PlayVideoMaxTime, "server configuration");
             if (video != null && !string.IsNullOrEmpty(video.v1))
             {
                 if (VideoPlayerPop.ShowPopup(Host, video.v1, video.v2 + video.v3) == null)

@@ -27,6 +27,7 @@ public sealed class AnounceCheck
     private readonly string _apiKey;
     private readonly string _apiSecret;
     private CancellationTokenSource? _cancel;
+    private CancellationTokenSource? _stop;
     private int _generation;
 
     public AnounceCheck(GameHost host)
@@ -60,6 +61,9 @@ public sealed class AnounceCheck
         return "";
     }
 
+    /// <summary>How long one evaluation may take before it counts as unanswered.</summary>
+    internal TimeSpan AnswerLimit { get; set; } = ConversationLimit;
+
     /// <summary>Starts one evaluation of the audio (16-bit PCM, 16 kHz, mono) against the text.</summary>
     public void init(string text, byte[] path)
     {
@@ -77,52 +81,61 @@ public sealed class AnounceCheck
         socket.Options.CollectHttpResponseDetails = true;
         webSocket = socket;
         // The previous connection is left to finish on its own; its answer no longer counts (see the generation).
-        _cancel = new CancellationTokenSource(ConversationLimit);
-        var token = _cancel.Token;
+        _cancel = new CancellationTokenSource(AnswerLimit);
+        _stop = new CancellationTokenSource();
+        var limit = _cancel.Token;
+        var stop = _stop.Token;
         var firstFrame = FirstFrame(_appId, this.text);
         var frames = AudioFrames(this.path);
-        Conversation = Task.Run(() => Converse(socket, address, firstFrame, frames, generation, token));
+        Conversation = Task.Run(() => Converse(socket, address, firstFrame, frames, generation, limit, stop));
     }
 
+    /// <summary>Ends the current evaluation; an open connection is closed with a close frame, not dropped.</summary>
     public void Close()
     {
         _generation++;
-        try { _cancel?.Cancel(); }
+        try { _stop?.Cancel(); }
         catch (ObjectDisposedException) { }
-        webSocket?.Abort();
     }
 
-    private async Task Converse(ClientWebSocket socket, string address, string firstFrame, IReadOnlyList<string> frames, int generation, CancellationToken token)
+    private async Task Converse(ClientWebSocket socket, string address, string firstFrame, IReadOnlyList<string> frames, int generation, CancellationToken limit, CancellationToken stop)
     {
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(limit, stop);
         try
         {
-            await socket.ConnectAsync(new Uri(address), token).ConfigureAwait(false);
+            try { await socket.ConnectAsync(new Uri(address), either.Token).ConfigureAwait(false); }
+            catch (WebSocketException ex)
+            {
+                // Only here did the service answer with an HTTP status of its own; after the upgrade the socket reports 101.
+                var status = (int)socket.HttpStatusCode;
+                Log(true, status > 0 && status != 101
+                    ? string.Format(CultureInfo.InvariantCulture, "Status Code from Server: {0} and Message: {1}", status, (HttpStatusCode)status)
+                    : "AnounceCheck: connection failed: " + ex.WebSocketErrorCode);
+                return;
+            }
             Log(false, "AnounceCheck: connection open");
-            await Send(socket, firstFrame, token).ConfigureAwait(false);
+            await Send(socket, firstFrame, either.Token).ConfigureAwait(false);
             foreach (var frame in frames)
             {
-                await Send(socket, frame, token).ConfigureAwait(false);
-                await Task.Delay(FrameGap, token).ConfigureAwait(false);
+                await Send(socket, frame, either.Token).ConfigureAwait(false);
+                await Task.Delay(FrameGap, either.Token).ConfigureAwait(false);
             }
-            while (socket.State == WebSocketState.Open)
-            {
-                var message = await Receive(socket, token).ConfigureAwait(false);
-                if (message == null) break;
-                if (!ReadTotalScore(message, out var score)) continue;
-                _host.Dispatcher.Post(() => Record(generation, score));
-            }
-            Log(false, "AnounceCheck: connection closed");
+            var (closeStatus, closeText) = await AwaitResult(socket, generation, limit, stop).ConfigureAwait(false);
+            await CloseQuietly(socket, closeStatus, closeText).ConfigureAwait(false);
         }
-        catch (WebSocketException ex)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
-            var status = (int)socket.HttpStatusCode;
-            Log(true, status > 0
-                ? string.Format(CultureInfo.InvariantCulture, "Status Code from Server: {0} and Message: {1}", status, (HttpStatusCode)status)
-                : "AnounceCheck: connection failed: " + ex.WebSocketErrorCode);
+            Log(false, "AnounceCheck: the evaluation was ended by the screen");
+            await CloseQuietly(socket, WebSocketCloseStatus.NormalClosure, "").ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            Log(false, "AnounceCheck: evaluation ended before its result");
+            Log(true, string.Format(CultureInfo.InvariantCulture, "AnounceCheck: no final result within {0} s; the evaluation is dropped", AnswerLimit.TotalSeconds));
+            await CloseQuietly(socket, WebSocketCloseStatus.NormalClosure, "").ConfigureAwait(false);
+        }
+        catch (WebSocketException ex)
+        {
+            Log(true, $"AnounceCheck: the connection dropped before the final result ({ex.WebSocketErrorCode}: {ex.Message})");
         }
         catch (Exception ex)
         {
@@ -131,6 +144,67 @@ public sealed class AnounceCheck
         finally
         {
             socket.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads answers until the final one (or a refusal, or the end of the connection) and says how to close:
+    /// 1000 normally, 1009 after an answer too large to read.
+    /// </summary>
+    private async Task<(WebSocketCloseStatus, string)> AwaitResult(ClientWebSocket socket, int generation, CancellationToken limit, CancellationToken stop)
+    {
+        var stopped = Task.Delay(Timeout.Infinite, stop);
+        while (true)
+        {
+            var receiving = Receive(socket, limit);
+            if (await Task.WhenAny(receiving, stopped).ConfigureAwait(false) == stopped)
+            {
+                Log(false, "AnounceCheck: the evaluation was ended by the screen");
+                return (WebSocketCloseStatus.NormalClosure, "");
+            }
+            var (kind, message) = await receiving.ConfigureAwait(false);
+            if (kind == MessageKind.Close)
+            {
+                Log(true, string.Format(CultureInfo.InvariantCulture, "AnounceCheck: the service closed the connection before the final result ({0} {1})",
+                    (int?)socket.CloseStatus, socket.CloseStatusDescription));
+                return (WebSocketCloseStatus.NormalClosure, "");
+            }
+            if (kind == MessageKind.TooLarge)
+            {
+                Log(true, string.Format(CultureInfo.InvariantCulture, "AnounceCheck: an answer of more than {0} bytes; the evaluation is dropped", MaxAnswerBytes));
+                return (WebSocketCloseStatus.MessageTooBig, "answer too large");
+            }
+            var answer = ReadAnswer(message);
+            switch (answer.Kind)
+            {
+                case AnswerKind.Intermediate:
+                    continue;
+                case AnswerKind.Malformed:
+                    Log(true, "AnounceCheck: an answer that is not the service's JSON: " + answer.Detail);
+                    continue;
+                case AnswerKind.Score:
+                    var score = answer.Score;
+                    _host.Dispatcher.Post(() => Record(generation, score));
+                    return (WebSocketCloseStatus.NormalClosure, "");
+                default:
+                    Log(true, "AnounceCheck: " + answer.Detail);
+                    return (WebSocketCloseStatus.NormalClosure, "");
+            }
+        }
+    }
+
+    // A close frame from the service is answered with one; our own close waits briefly for the service's answer.
+    private static async Task CloseQuietly(ClientWebSocket socket, WebSocketCloseStatus status, string text)
+    {
+        try
+        {
+            using var brief = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (socket.State == WebSocketState.CloseReceived) await socket.CloseOutputAsync(status, text, brief.Token).ConfigureAwait(false);
+            else if (socket.State == WebSocketState.Open) await socket.CloseAsync(status, text, brief.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            // the connection is gone either way
         }
     }
 
@@ -153,17 +227,19 @@ public sealed class AnounceCheck
     private static Task Send(ClientWebSocket socket, string frame, CancellationToken token) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, token);
 
-    private static async Task<string?> Receive(ClientWebSocket socket, CancellationToken token)
+    private enum MessageKind { Text, Close, TooLarge }
+
+    private static async Task<(MessageKind, string)> Receive(ClientWebSocket socket, CancellationToken token)
     {
         var buffer = new byte[16 * 1024];
         using var message = new MemoryStream();
         while (true)
         {
             var result = await socket.ReceiveAsync(buffer, token).ConfigureAwait(false);
-            if (result.MessageType == WebSocketMessageType.Close) return null;
+            if (result.MessageType == WebSocketMessageType.Close) return (MessageKind.Close, "");
             message.Write(buffer, 0, result.Count);
-            if (message.Length > MaxAnswerBytes) return null;
-            if (result.EndOfMessage) return Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+            if (message.Length > MaxAnswerBytes) return (MessageKind.TooLarge, "");
+            if (result.EndOfMessage) return (MessageKind.Text, Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
         }
     }
 
@@ -258,33 +334,53 @@ public sealed class AnounceCheck
     /// </summary>
     public static bool ReadTotalScore(string message, out double score)
     {
-        score = 0;
-        try
+        var answer = ReadAnswer(message);
+        score = answer.Score;
+        return answer.Kind == AnswerKind.Score;
+    }
+
+    internal enum AnswerKind { Score, Intermediate, Malformed, ServiceError, BadResult, NoScore }
+
+    internal readonly record struct Answer(AnswerKind Kind, double Score, string Detail);
+
+    /// <summary>What one answer of the service is; the detail carries the service's code and message, never a key.</summary>
+    internal static Answer ReadAnswer(string message)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(message); }
+        catch (JsonException) { return new(AnswerKind.Malformed, 0, Shorten(message)); }
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(message);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return false;
-            if (!root.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt64(out var c) || c != 0) return false;
-            if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return false;
-            if (!data.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out var s) || s != 2) return false;
-            if (!data.TryGetProperty("data", out var payload) || payload.ValueKind != JsonValueKind.String) return false;
-            var document = Encoding.UTF8.GetString(Convert.FromBase64String(payload.GetString() ?? ""));
+            if (root.ValueKind != JsonValueKind.Object) return new(AnswerKind.Malformed, 0, Shorten(message));
+            if (!root.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt64(out var c))
+                return new(AnswerKind.Malformed, 0, "no numeric code: " + Shorten(message));
+            if (c != 0)
+            {
+                var text = root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : "";
+                var sid = root.TryGetProperty("sid", out var i) && i.ValueKind == JsonValueKind.String ? " (sid " + i.GetString() + ")" : "";
+                return new(AnswerKind.ServiceError, 0, string.Format(CultureInfo.InvariantCulture, "the service refused the evaluation: code {0}, message {1}{2}", c, Shorten(text ?? ""), sid));
+            }
+            if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+                return new(AnswerKind.Intermediate, 0, "");
+            if (!data.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out var st) || st != 2)
+                return new(AnswerKind.Intermediate, 0, "");
+            if (!data.TryGetProperty("data", out var payload) || payload.ValueKind != JsonValueKind.String)
+                return new(AnswerKind.BadResult, 0, "a final result without its document");
+            string document;
+            try { document = Encoding.UTF8.GetString(Convert.FromBase64String(payload.GetString() ?? "")); }
+            catch (FormatException) { return new(AnswerKind.BadResult, 0, "a final result whose document is not Base64"); }
             const string marker = "total_score=\"";
             var at = document.IndexOf(marker, StringComparison.Ordinal);
-            if (at < 0) return false;
-            var from = at + marker.Length;
-            var end = document.IndexOf("\">", from, StringComparison.Ordinal);
-            if (end < 0) return false;
-            var number = document[from..end];
-            score = double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0;
-            return true;
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or InvalidOperationException)
-        {
-            score = 0;
-            return false;
+            var end = at < 0 ? -1 : document.IndexOf("\">", at + marker.Length, StringComparison.Ordinal);
+            if (end < 0) return new(AnswerKind.NoScore, 0, "a final result without a total score");
+            var number = document[(at + marker.Length)..end];
+            var score = double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0;
+            return new(AnswerKind.Score, score, "");
         }
     }
+
+    private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "…";
 
     /// <summary>
     /// The clip as headerless 16-bit little-endian PCM: every stored sample times 32767, truncated toward zero.

@@ -297,7 +297,7 @@ public sealed class ScriptSceneRead : ScriptScene
             Data.IsPermitVoiceCheck = int.TryParse(permit.v1, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) && p > 0;
         if (Data.FindServerConfigItem("VoiceCheckPassingScore") is { } passing
             && int.TryParse(passing.v1, NumberStyles.Integer, CultureInfo.InvariantCulture, out var score))
-            Data.VoiceCheckPassingScore = score;
+            Data.VoiceCheckPassingScore = Data.Ranges.Take("VoiceCheckPassingScore", score, Data.VoiceCheckPassingScore, "server configuration");
         Data.IsVoiceCheckFinish = Data.IsVoiceCheckCorrect = false;
         if (!Data.IsPermitVoiceCheck) return;
         // Without a microphone there is no recording of the child; scoring the model voice would judge nobody.

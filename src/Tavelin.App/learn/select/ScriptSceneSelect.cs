@@ -113,9 +113,9 @@ public sealed class ScriptSceneSelect : ScriptScene
         if (First(items, "OpenShareAndroid") is { } share) Data.isOpenShare = share.v1;
         if (First(items, "ShareImageInfo") is { } place)
         {
-            Data.ShareImageInfoX = VelkData.ToInt32(place.v1);
-            Data.ShareImageInfoY = VelkData.ToInt32(place.v2);
-            Data.ShareImageInfoSize = VelkData.ToInt32(place.v3);
+            Data.ShareImageInfoX = Data.Ranges.Take("ShareImageInfoX", VelkData.ToInt32(place.v1), Data.ShareImageInfoX, "server configuration");
+            Data.ShareImageInfoY = Data.Ranges.Take("ShareImageInfoY", VelkData.ToInt32(place.v2), Data.ShareImageInfoY, "server configuration");
+            Data.ShareImageInfoSize = Data.Ranges.Take("ShareImageInfoSize", VelkData.ToInt32(place.v3), Data.ShareImageInfoSize, "server configuration");
         }
 
         var noticeSwitch = notice?.v1 ?? "0";

@@ -27,6 +27,7 @@ public sealed class ScriptSceneLoad : ScriptScene
     public bool isReleaseRes002;
 
     private VelkNetWork Net => VelkNetWork.Instance(Host);
+    private bool _noAccount;
 
     public override void Start()
     {
@@ -118,7 +119,7 @@ public sealed class ScriptSceneLoad : ScriptScene
         {
             // In load-test mode the learned-list upload always happens, with one random character.
             ServerSequence.RunSteps(d, Net, SetNotice, DoCheckVersion, DoAllTypeLogin, d.IsPressureTest ? PreparePressureTestUpload : null);
-            if (ServerSequence.IsDone(d) && !isReleaseRes001 && !isReleaseRes002)
+            if ((ServerSequence.IsDone(d) || _noAccount) && !isReleaseRes001 && !isReleaseRes002)
             {
                 d.IsStartRun = false;
                 SetNotice("进入主场景");
@@ -175,6 +176,13 @@ public sealed class ScriptSceneLoad : ScriptScene
         try
         {
             var d = Data;
+            if (!d.AllConfig.HasStoredAccount())
+            {
+                // Nobody has signed in on this device: no login to try, and no user data to fetch without one.
+                Host.Log.Info("没有已保存的账号，不登录");
+                _noAccount = true;
+                return;
+            }
             switch (d.LoginType)
             {
                 case 0:

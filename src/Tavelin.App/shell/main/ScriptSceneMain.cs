@@ -37,6 +37,7 @@ public sealed class ScriptSceneMain : ScriptScene
         ReadConfigurationItems();
         if (complaint != null) complaint.Active = Data.isDisplayCustomerService == "1";
         ShowNoticeOnce();
+        StoredProgressNotice.ShowOnce(Data);
         Data.MyPlaySoundFromResources("Sounds/SceneMain/Welcome");
         Data.BGAudioPlay("Sounds/Normal/BackgroundMusicMain");
     });
@@ -46,11 +47,11 @@ public sealed class ScriptSceneMain : ScriptScene
         if (Data.FindServerConfigItem("GiftOption") is { } gift) Data.GiftOption = gift.v1;
         if (Data.FindServerConfigItem("MaxStduyNumberToday") is { } limit)
         {
-            Data.MaxStduyNumberTodayValue = VelkData.ToInt32(limit.v1);
+            Data.MaxStduyNumberTodayValue = Data.Ranges.Take("MaxStduyNumberToday", VelkData.ToInt32(limit.v1), Data.MaxStduyNumberTodayValue, "server configuration");
             Data.MaxStduyNumberTodayNotice = limit.v2;
         }
         if (Data.FindServerConfigItem("ClientNotice") is { } notice) Data.NeedEditInfoNotice = notice.v2;
-        if (Data.FindServerConfigItem("MaxSkipNumber") is { } skip) Data.MaxSkipNumber = VelkData.ToInt32(skip.v1);
+        if (Data.FindServerConfigItem("MaxSkipNumber") is { } skip) Data.MaxSkipNumber = Data.Ranges.Take("MaxSkipNumber", VelkData.ToInt32(skip.v1), Data.MaxSkipNumber, "server configuration");
         if (Data.FindServerConfigItem("DisplayCustomerServiceAndroid") is { } service)
         {
             Data.isDisplayCustomerService = service.v1;

@@ -179,7 +179,8 @@ public sealed class ScriptSceneOption : ScriptScene
     public void OnButtonReturnClick()
     {
         SaveOption();
-        VelkNetWork.Instance(Host).DoPutOption();
+        // Signed out there is no account to upload to; the counter carries the change to the next login.
+        if (!string.IsNullOrEmpty(Data.MyLoginToken)) VelkNetWork.Instance(Host).DoPutOption();
         Data.LoadCharacterInfo();
         // Opened without a caller (a check of this screen alone) it leads home.
         Data.MyLoadScene(Data.JumpSceneNameAfterOption.Length > 0 ? Data.JumpSceneNameAfterOption : "SceneMain");

@@ -61,7 +61,8 @@ public class SceneOptionTests
     [Theory]
     [InlineData(15, 9, "ToggleTimeLimit10", "ToggleForceStudy0", 10, 0)]
     [InlineData(20, 5, "ToggleTimeLimit20", "ToggleForceStudy5", 20, 5)]
-    [InlineData(-3, -1, "ToggleTimeLimit10", "ToggleForceStudy0", 10, 0)]
+    // a stored limit below one minute is out of range and reads as the default of 20
+    [InlineData(-3, -1, "ToggleTimeLimit20", "ToggleForceStudy0", 20, 0)]
     public void Stored_values_outside_the_choices_show_and_save_the_first_choice(int limit, int force, string limitToggle, string forceToggle, int savedLimit, int savedForce)
     {
         using var app = App();
@@ -151,6 +152,26 @@ public class SceneOptionTests
         Assert.Equal((20, 1, "0"), (c.TimeLimit, c.SkipStepRead, Text(app, "TextSkipCharactersNumber")));
         Assert.True(Toggle(app, "ToggleTimeLimit20").IsOn);
         Assert.True(Shown(app, "ButtonLogin") && Shown(app, "ButtonRegister") && !Shown(app, "ButtonSignout"));
+    }
+
+    [Fact]
+    public void Leaving_the_settings_signed_out_uploads_nothing_and_signed_in_uploads_the_settings()
+    {
+        using var server = new Tavelin.App.Tests.net.FakeServer();
+        using var app = Tavelin.App.Tests.net.NetKit.NewApp(server.BaseUrl);
+        app.Data.AllConfig.LoadConfig(true);
+        app.Data.JumpSceneNameAfterOption = "SceneMain";
+        app.Open("SceneOption");
+        app.Headless.Tap("ButtonReturn");
+        Tavelin.App.Tests.net.NetKit.PumpFor(app, 0.3);
+        Assert.Equal("SceneMain", app.Scene);
+        Assert.Empty(server.Requests);
+
+        app.Data.MyLoginToken = "token-abc";
+        app.Data.AllConfig.SaveConfig(false);
+        app.Open("SceneOption");
+        app.Headless.Tap("ButtonReturn");
+        Assert.True(Tavelin.App.Tests.net.NetKit.PumpUntil(app, () => !server.Requests.IsEmpty));
     }
 
     [Fact]
