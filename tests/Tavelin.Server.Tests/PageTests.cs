@@ -39,6 +39,28 @@ public sealed class PageTests
     }
 
     [Fact]
+    public async Task The_share_picture_has_its_texts_drawn_and_a_white_frame_where_the_code_goes()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        using var picture = SkiaSharp.SKBitmap.Decode(await server.Http.GetByteArrayAsync("/app/jump/ShareImage.png"));
+        int Count(int left, int top, int right, int bottom, Func<SkiaSharp.SKColor, bool> test)
+        {
+            var n = 0;
+            for (var y = top; y < bottom; y++)
+                for (var x = left; x < right; x++)
+                    if (test(picture.GetPixel(x, y))) n++;
+            return n;
+        }
+        // The app's name in white on the orange header: a blank font would leave it all orange.
+        Assert.True(Count(200, 60, 880, 200, c => c.Red > 240 && c.Green > 240 && c.Blue > 240) > 3000);
+        // The code lands 600, 1300 from the bottom (top-down rows 364 to 619) on white, framed in green.
+        Assert.Equal(256 * 256, Count(600, 364, 856, 620, c => c == SkiaSharp.SKColors.White));
+        Assert.True(Count(556, 320, 566, 664, c => c.Green > 180 && c.Red < 120) > 3000);
+        // Dark text lines below the tiles.
+        Assert.True(Count(90, 1310, 990, 1610, c => c.Red < 235 && c.Red > 200 && c.Blue < 80) > 2000);
+    }
+
+    [Fact]
     public async Task User_centre_shows_progress_for_the_token_and_encodes_what_the_user_typed()
     {
         await using var server = await TestServer.StartAsync(false);
