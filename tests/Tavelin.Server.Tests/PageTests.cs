@@ -72,13 +72,31 @@ public sealed class PageTests
         await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "17"));
 
         var page = await server.Http.GetStringAsync($"/index.php?g=Wap&m=UserCenter&a=index&login_token={token}");
-        Assert.Contains("<div class=\"big\">2</div>", page);
-        Assert.Contains("<div class=\"big\">17</div>", page);
+        Assert.Contains("已学汉字 <span class=\"big\">2</span> 个", page);
+        Assert.Contains("我的积分 <span class=\"big\">17</span> 分", page);
+        Assert.Contains("最近学会的字：口　人", page);
+        Assert.Contains("<svg", page);
         Assert.Contains("&lt;script&gt;", page);
         Assert.DoesNotContain("<script>", page);
 
         using var anonymous = await server.Http.GetAsync("/index.php?g=Wap&m=UserCenter&a=index&login_token=nope");
         Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_gift_page_says_only_what_the_account_has_done()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        var (_, token) = await server.RegisterAndLoginAsync("13900000004");
+        var address = $"/index.php?g=Wap&m=GiftNew&a=giftMain&login_token={token}";
+        var fresh = await server.Http.GetStringAsync(address);
+        Assert.Contains("快去学第一个汉字", fresh);
+        Assert.DoesNotContain("你又完成了", fresh);
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"),
+            ("data_content", "[{\"v\":\"<s>\",\"t\":\"3\"},{\"v\":\"<人>\",\"t\":\"10\"},{\"v\":\"<口>\",\"t\":\"11\"}]"));
+        var later = await server.Http.GetStringAsync(address);
+        Assert.Contains("你已经认识了 <span class=\"big\">2</span> 个汉字", later);
+        Assert.Equal(2, later.Split("奖励").Length - 1); // the title and the heading, nothing else
     }
 
     [Fact]

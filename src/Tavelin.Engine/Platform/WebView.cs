@@ -36,6 +36,8 @@ public sealed class WebView : Component
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
     public float FontSize { get; set; } = 36f;
     public Color TextColor { get; set; } = new(50, 50, 60);
+    /// <summary>Whether the page title is drawn along the top; screens with a title of their own turn it off.</summary>
+    public bool ShowTitle { get; set; } = true;
 
     /// <summary>Raised on the frame thread with the address once the page is shown.</summary>
     public event Action<string>? OnLoaded;
@@ -254,7 +256,7 @@ public sealed class WebView : Component
         ClearTexts();
         ShowMessage(page.Blocks.Count == 0 ? "这个页面没有可以显示的文字" : "");
         Title = page.Title;
-        if (_title != null) _title.Text = page.Title;
+        if (_title != null) _title.Text = ShowTitle ? page.Title : "";
         if (_content == null) return;
         var width = MathF.Max(100, _content.Size.X);
         var measurer = Host.Services.TextMeasurer;
@@ -262,6 +264,8 @@ public sealed class WebView : Component
         var index = 0;
         foreach (var block in page.Blocks)
         {
+            // Pages repeat their title as the first heading; it is drawn once.
+            if (block.Kind == ReadableBlockKind.Heading && block.Text.Trim() == page.Title.Trim()) continue;
             var size = block.Kind == ReadableBlockKind.Heading ? FontSize * 1.25f : FontSize;
             var text = block.Kind switch
             {

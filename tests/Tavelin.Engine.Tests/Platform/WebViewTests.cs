@@ -15,6 +15,8 @@ public sealed class WebViewTests : IDisposable
         <a href="/x">退出登录</a><img src="a.png" alt="头像"><div hidden><p>不显示</p></div></body></html>
         """;
 
+    private const string TitledPage = "<html><head><title>个人中心</title></head><body><h1>个人中心</h1><h2>我的积分</h2><p>12 分</p></body></html>";
+
     private readonly HttpListener _listener = new();
     private readonly string _base;
     private readonly TestScene _world;
@@ -40,7 +42,7 @@ public sealed class WebViewTests : IDisposable
             try { ctx = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
-            var body = Encoding.UTF8.GetBytes(path == "/missing" ? "gone" : Page);
+            var body = Encoding.UTF8.GetBytes(path == "/missing" ? "gone" : path == "/titled" ? TitledPage : Page);
             ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
             ctx.Response.ContentType = "text/html; charset=utf-8";
             await ctx.Response.OutputStream.WriteAsync(body);
@@ -87,6 +89,21 @@ public sealed class WebViewTests : IDisposable
         Assert.Contains("我的账号", shown);
         Assert.Contains(WebView.OpenInBrowserText, shown);
         Assert.DoesNotContain(shown, t => t.Contains("secret") || t.Contains("不显示"));
+    }
+
+    [Fact]
+    public void A_heading_that_repeats_the_title_is_drawn_once_and_a_screen_may_hide_the_title()
+    {
+        _web.LoadUrl(_base + "titled");
+        Assert.True(WaitFor(() => _web.IsLoaded));
+        Assert.Equal(["我的积分", "12 分"], _web.Texts);
+        _world.Headless.Step();
+        Assert.Single(_world.Headless.TextsOnScreen(), t => t == "个人中心");
+        _web.ShowTitle = false;
+        _web.Reload();
+        Assert.True(WaitFor(() => _web.IsLoaded));
+        _world.Headless.Step();
+        Assert.DoesNotContain("个人中心", _world.Headless.TextsOnScreen());
     }
 
     [Fact]

@@ -53,6 +53,9 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
         Assert.True(app.StepUntilAnswered(() => view.IsLoaded || !view.IsLoading), string.Join("\n", app.Headless.Log.Lines));
         Assert.True(view.IsLoaded, string.Join("\n", app.Headless.Log.Lines));
         Assert.Contains(view.Texts, t => t.StartsWith("你好", StringComparison.Ordinal)); // the server knew the account
+        Assert.Contains("已学汉字 0 个", view.Texts);
+        app.Headless.Step();
+        Assert.Single(app.Headless.TextsOnScreen(), t => t == "个人中心");
 
         app.Headless.Tap("ButtonReturn");
         app.Headless.Step(2);
@@ -86,6 +89,21 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
         app.Headless.Tap("ButtonReturn");
         app.Headless.Step(2);
         Assert.Equal("SceneMain", app.Scene); // nothing named: home
+    }
+
+    [Fact]
+    public void Signed_out_the_user_centre_offers_a_sign_in_that_comes_back_to_it()
+    {
+        using var app = App(new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9", ["SignKey"] = "k" });
+        app.Data.MyLoginToken = "";
+        app.Data.JumpSceneNameAfterUserCenter = "SceneHundredCharacters";
+        app.Open(ScriptSceneUserCenter.SceneName);
+        Assert.Contains("去登录", app.Headless.TextsOnScreen());
+        app.Headless.Tap("ButtonLogin");
+        app.Headless.Step(2);
+        Assert.Equal("SceneAccountLogin", app.Scene);
+        Assert.Equal(ScriptSceneUserCenter.SceneName, app.Data.JumpSceneNameAfterLogin);
+        Assert.Equal("SceneHundredCharacters", app.Data.JumpSceneNameAfterUserCenter);
     }
 
     [Fact]
