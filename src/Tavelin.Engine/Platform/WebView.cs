@@ -17,6 +17,7 @@ namespace Tavelin.Engine.Platform;
 public sealed class WebView : Component
 {
     public const string OpenInBrowserText = "在浏览器中打开";
+    public const string NoBrowserText = "这台电脑打不开浏览器";
     public const long MaxPageBytes = 4L << 20;
 
     private CancellationTokenSource? _loading;
@@ -200,7 +201,10 @@ public sealed class WebView : Component
         var close = Child(Node, "ButtonClose", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(72, 72));
         AddButton(close, "✕", new Color(230, 90, 90), Close);
         var browser = Child(Node, "ButtonOpenInBrowser", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-104, 16), new Vector2(300, 72));
-        AddButton(browser, OpenInBrowserText, new Color(80, 150, 230), () => OpenInBrowser());
+        AddButton(browser, OpenInBrowserText, new Color(80, 150, 230), () =>
+        {
+            if (!OpenInBrowser()) Toast.Show(Host, NoBrowserText);
+        });
 
         var scrollNode = Child(Node, "Scroll View", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 52), new Vector2(-48, -152));
         _scroll = scrollNode.AddComponent<ScrollView>();

@@ -212,7 +212,7 @@ public sealed class ScriptSceneSelect : ScriptScene
         switch (ClickPosterResponse)
         {
             case "2": OnButtonShareClick(); break;
-            case "3": Data.OpenWebPage(ClickPosterUrl); break;
+            case "3": Data.OpenPageOrShowAddress(ClickPosterUrl); break;
             case "4": OnClickClose(); break;
             default: Data.CustomerService(); break;
         }
