@@ -140,8 +140,11 @@ public sealed class ScriptSceneOptionSkipCharacters : ScriptScene
         for (var r = 10 * buttonIndex; r < 10 * buttonIndex + 10 && r < charCellList.Count; r++)
             charCellList[r].SetAllSkip(v);
         isSkip[buttonIndex] = !v;
-        ShowCaptions();
         ShowRefusals();
+        // A book the limit kept wholly unskipped still offers to skip it.
+        var rows = charCellList.Skip(10 * buttonIndex).Take(10);
+        if (v && !rows.Any(r => r.fontItems.Take(r.lineData.charNum).Any(c => c.isSkip))) isSkip[buttonIndex] = true;
+        ShowCaptions();
     }
 
     public static string LimitNotice(int max) => $"最多只能跳过{max}个字，已经到上限了，其余的字没有跳过";

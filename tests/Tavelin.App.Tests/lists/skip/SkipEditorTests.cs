@@ -115,6 +115,7 @@ public class SkipEditorTests
         Assert.Equal(200, Stored(app).Length);
         Assert.All(Enumerable.Range(100, 100), k => Assert.False(Cell(app, k / 10, k % 10).isSkip));
         Assert.Contains(ScriptSceneOptionSkipCharacters.LimitNotice(100), app.Headless.TextsOnScreen());
+        Assert.Equal("跳过第二本书", screen.skipBtnTexts[1]!.Text);
         Assert.Equal(100, app.Headless.Log.Lines.Count(l => l.Contains("跳过字数超限制 200 100", StringComparison.Ordinal)));
         Assert.DoesNotContain(Cell(app, 10, 0).character, Stored(app));
 
