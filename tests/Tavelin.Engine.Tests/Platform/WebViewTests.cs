@@ -115,6 +115,10 @@ public sealed class WebViewTests : IDisposable
         Assert.True(WaitFor(() => _web.IsLoaded));
         _world.Headless.Tap("Canvas/WebView/ButtonOpenInBrowser");
         Assert.Equal(new[] { _base + "page" }, _world.Headless.Browser.Opened);
+        _world.Headless.Browser.Succeeds = false;
+        _world.Headless.Tap("Canvas/WebView/ButtonOpenInBrowser");
+        _world.Headless.Step();
+        Assert.Contains(WebView.NoBrowserText, _world.Headless.TextsOnScreen());
         _world.Headless.Tap("Canvas/WebView/ButtonClose");
         Assert.False(_world.Host.Find("Canvas/WebView")!.Active);
         Assert.Equal(1, closed);
