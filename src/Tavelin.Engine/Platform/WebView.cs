@@ -39,6 +39,9 @@ public sealed class WebView : Component
     public Color TextColor { get; set; } = new(50, 50, 60);
     /// <summary>Whether the page title is drawn along the top; screens with a title of their own turn it off.</summary>
     public bool ShowTitle { get; set; } = true;
+    /// <summary>How many of the page's own pictures are shown.</summary>
+    public int Pictures { get; private set; }
+    public const float MaxPictureHeight = 260;
 
     /// <summary>Raised on the frame thread with the address once the page is shown.</summary>
     public event Action<string>? OnLoaded;
@@ -248,6 +251,7 @@ public sealed class WebView : Component
     private void ClearTexts()
     {
         _texts.Clear();
+        Pictures = 0;
         Title = "";
         if (_title != null) _title.Text = "";
         if (_content == null) return;
@@ -270,6 +274,21 @@ public sealed class WebView : Component
         {
             // Pages repeat their title as the first heading; it is drawn once.
             if (block.Kind == ReadableBlockKind.Heading && block.Text.Trim() == page.Title.Trim()) continue;
+            if (block.Kind == ReadableBlockKind.Picture)
+            {
+                if (Picture.FromBytes($"page:{Url.Split('?', 2)[0]}#{index}", Encoding.UTF8.GetBytes(block.Text)) is not { } art) continue;
+                var artHeight = MathF.Min(MaxPictureHeight, art.Height * FontSize / 24f);
+                var artNode = _content.AddChild($"Picture{index++}");
+                artNode.AnchorMin = Vector2.Zero; artNode.AnchorMax = new Vector2(1, 0); artNode.Pivot = new Vector2(0.5f, 0);
+                artNode.AnchoredPosition = new Vector2(0, y);
+                artNode.SizeDelta = new Vector2(0, artHeight);
+                var image = artNode.AddComponent<Image>();
+                image.Picture = art;
+                image.PreserveAspect = true;
+                Pictures++;
+                y += artHeight + 12;
+                continue;
+            }
             var size = block.Kind == ReadableBlockKind.Heading ? FontSize * 1.25f : FontSize;
             var text = block.Kind switch
             {

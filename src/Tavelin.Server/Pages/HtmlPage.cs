@@ -28,7 +28,7 @@ internal static class HtmlPage
         <rect x="44" y="6" width="52" height="52" rx="14" fill="#fff"/><rect x="50" y="12" width="40" height="40" rx="10" fill="#ff8c42"/>
         <rect x="124" y="6" width="52" height="52" rx="14" fill="#fff"/><rect x="130" y="12" width="40" height="40" rx="10" fill="#4cc38a"/>
         <path d="M70 20v24M62 30l-4 8M78 30l4 8" stroke="#fff" stroke-width="5" stroke-linecap="round" fill="none"/>
-        <path d="M150 20l-10 24M150 20l10 24M144 34h12" stroke="#fff" stroke-width="5" stroke-linecap="round" fill="none"/>
+        <path d="M150 20l-10 24M150 20l10 24" stroke="#fff" stroke-width="5" stroke-linecap="round" fill="none"/>
         </svg>
         """;
 

@@ -15,7 +15,10 @@ public sealed class WebViewTests : IDisposable
         <a href="/x">退出登录</a><img src="a.png" alt="头像"><div hidden><p>不显示</p></div></body></html>
         """;
 
-    private const string TitledPage = "<html><head><title>个人中心</title></head><body><h1>个人中心</h1><h2>我的积分</h2><p>12 分</p></body></html>";
+    private const string TitledPage = "<html><head><title>个人中心</title></head><body><h1>个人中心</h1>"
+        + "<svg width=\"40\" height=\"20\" viewBox=\"0 0 40 20\"><circle cx=\"10\" cy=\"10\" r=\"8\" fill=\"#ff8c42\"/></svg>"
+        + "<svg width=\"40\" height=\"20\"><image href=\"file:///etc/passwd\" width=\"40\" height=\"20\"/></svg>"
+        + "<h2>我的积分</h2><p>12 分</p></body></html>";
 
     private readonly HttpListener _listener = new();
     private readonly string _base;
@@ -92,11 +95,12 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void A_heading_that_repeats_the_title_is_drawn_once_and_a_screen_may_hide_the_title()
+    public void A_heading_that_repeats_the_title_is_drawn_once_the_pages_drawings_show_and_a_screen_may_hide_the_title()
     {
         _web.LoadUrl(_base + "titled");
         Assert.True(WaitFor(() => _web.IsLoaded));
         Assert.Equal(["我的积分", "12 分"], _web.Texts);
+        Assert.Equal(1, _web.Pictures); // the page's own drawing; one that reaches for a file is left out
         _world.Headless.Step();
         Assert.Single(_world.Headless.TextsOnScreen(), t => t == "个人中心");
         _web.ShowTitle = false;

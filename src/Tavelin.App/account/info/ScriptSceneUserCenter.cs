@@ -39,6 +39,7 @@ public sealed class ScriptSceneUserCenter : ScriptScene
             webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
             // The screen carries the title already.
             webView.ShowTitle = false;
+            webView.FontSize = 46;
             webView.LoadUrl(PageAddress(d.Settings.ServerUrl, d.MyLoginToken));
         });
     }
