@@ -39,6 +39,28 @@ public sealed class PageTests
     }
 
     [Fact]
+    public async Task The_share_picture_has_its_texts_drawn_and_a_white_frame_where_the_code_goes()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        using var picture = SkiaSharp.SKBitmap.Decode(await server.Http.GetByteArrayAsync("/app/jump/ShareImage.png"));
+        int Count(int left, int top, int right, int bottom, Func<SkiaSharp.SKColor, bool> test)
+        {
+            var n = 0;
+            for (var y = top; y < bottom; y++)
+                for (var x = left; x < right; x++)
+                    if (test(picture.GetPixel(x, y))) n++;
+            return n;
+        }
+        // The app's name in white on the orange header: a blank font would leave it all orange.
+        Assert.True(Count(200, 60, 880, 200, c => c.Red > 240 && c.Green > 240 && c.Blue > 240) > 3000);
+        // The code lands 600, 1300 from the bottom (top-down rows 364 to 619) on white, framed in green.
+        Assert.Equal(256 * 256, Count(600, 364, 856, 620, c => c == SkiaSharp.SKColors.White));
+        Assert.True(Count(556, 320, 566, 664, c => c.Green > 180 && c.Red < 120) > 3000);
+        // Dark text lines below the tiles.
+        Assert.True(Count(90, 1310, 990, 1610, c => c.Red < 235 && c.Red > 200 && c.Blue < 80) > 2000);
+    }
+
+    [Fact]
     public async Task User_centre_shows_progress_for_the_token_and_encodes_what_the_user_typed()
     {
         await using var server = await TestServer.StartAsync(false);
@@ -50,13 +72,31 @@ public sealed class PageTests
         await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_score"), ("data_content", "17"));
 
         var page = await server.Http.GetStringAsync($"/index.php?g=Wap&m=UserCenter&a=index&login_token={token}");
-        Assert.Contains("<div class=\"big\">2</div>", page);
-        Assert.Contains("<div class=\"big\">17</div>", page);
+        Assert.Contains("已学汉字 <span class=\"big\">2</span> 个", page);
+        Assert.Contains("我的积分 <span class=\"big\">17</span> 分", page);
+        Assert.Contains("最近学会的字：口　人", page);
+        Assert.Contains("<svg", page);
         Assert.Contains("&lt;script&gt;", page);
         Assert.DoesNotContain("<script>", page);
 
         using var anonymous = await server.Http.GetAsync("/index.php?g=Wap&m=UserCenter&a=index&login_token=nope");
         Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_gift_page_says_only_what_the_account_has_done()
+    {
+        await using var server = await TestServer.StartAsync(false);
+        var (_, token) = await server.RegisterAndLoginAsync("13900000004");
+        var address = $"/index.php?g=Wap&m=GiftNew&a=giftMain&login_token={token}";
+        var fresh = await server.Http.GetStringAsync(address);
+        Assert.Contains("快去学第一个汉字", fresh);
+        Assert.DoesNotContain("你又完成了", fresh);
+        await server.SignedAsync("/Api/UserSet/putUserData", token, ("data_type", "user_data_learned"),
+            ("data_content", "[{\"v\":\"<s>\",\"t\":\"3\"},{\"v\":\"<人>\",\"t\":\"10\"},{\"v\":\"<口>\",\"t\":\"11\"}]"));
+        var later = await server.Http.GetStringAsync(address);
+        Assert.Contains("你已经认识了 <span class=\"big\">2</span> 个汉字", later);
+        Assert.Equal(2, later.Split("奖励").Length - 1); // the title and the heading, nothing else
     }
 
     [Fact]

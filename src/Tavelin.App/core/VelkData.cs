@@ -102,6 +102,8 @@ public sealed partial class VelkData : Component
     public string JumpSceneNameAfterOption = "";
     public string JumpSceneNameAfterTimeout = "";
     public string JumpSceneNameAfterLogin = "";
+    /// <summary>Where the load screen goes once, instead of home, after a sign-in asked from a screen that needs the account.</summary>
+    public string JumpSceneNameAfterLoad = "";
     public string JumpSceneNameAfterRegister = "";
     public string JumpSceneNameAfterResetPassword = "";
     public string JumpSceneNameAfterInfo = "";

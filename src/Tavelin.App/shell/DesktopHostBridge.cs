@@ -18,6 +18,8 @@ public sealed class DesktopHostBridge : IHostBridge
         _toast = toast;
     }
 
+    public const string SavedToast = "分享图片已保存到数据文件夹的“shared”文件夹里";
+
     public string SharedFolder => Path.Combine(_host.Services.DataDirectory, "shared");
 
     public object? Call(string method, params object?[] args)
@@ -69,7 +71,9 @@ public sealed class DesktopHostBridge : IHostBridge
             var imagePath = Path.Combine(SharedFolder, $"share-{stamp}-{target}.jpg");
             File.WriteAllBytes(imagePath, image);
             File.WriteAllBytes(Path.Combine(SharedFolder, $"share-{stamp}-{target}-thumb.jpg"), thumbnail);
-            _toast("分享图片已保存：" + imagePath);
+            // The path is for the parent who looks in the log; the toast only says where in the data folder.
+            _host.Log.Info("分享图片已保存: " + imagePath);
+            _toast(SavedToast);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

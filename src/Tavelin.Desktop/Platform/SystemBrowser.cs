@@ -7,6 +7,7 @@ namespace Tavelin.Desktop.Platform;
 /// <summary>Opens web addresses in the desktop's browser (xdg-open); only http and https addresses are passed on.</summary>
 public sealed class SystemBrowser : IBrowser
 {
+    public const int WaitMilliseconds = 1500;
     private readonly ILog _log;
     private readonly string _opener;
 
@@ -31,7 +32,12 @@ public sealed class SystemBrowser : IBrowser
             var psi = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardOutput = false, RedirectStandardError = false };
             psi.ArgumentList.Add(uri!.AbsoluteUri);
             using var p = Process.Start(psi);
-            return p != null;
+            if (p == null) return false;
+            // xdg-open exits at once with an error when it finds no browser; a browser that stays open has started.
+            if (!p.WaitForExit(WaitMilliseconds)) return true;
+            if (p.ExitCode == 0) return true;
+            _log.Error($"browser: {_opener} ended with code {p.ExitCode}");
+            return false;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

@@ -7,4 +7,6 @@ public enum ReadableBlockKind
     ListItem,
     Link,
     ImageText,
+    /// <summary>An inline SVG picture of the page itself; the block's text is its markup.</summary>
+    Picture,
 }

@@ -51,6 +51,11 @@ public sealed class ReadablePage
         foreach (var child in element.Children)
         {
             var tag = child.LocalName;
+            if (tag == "svg" && !child.HasAttribute("hidden"))
+            {
+                if (InlinePicture(child) is { } markup) blocks.Add(new ReadableBlock(ReadableBlockKind.Picture, markup));
+                continue;
+            }
             if (Skipped.Contains(tag) || child.HasAttribute("hidden")) continue;
             ReadableBlockKind? kind = tag switch
             {
@@ -74,6 +79,23 @@ public sealed class ReadablePage
             }
             Walk(child, blocks);
         }
+    }
+
+    public const int MaxPictureMarkup = 32 * 1024;
+
+    /// <summary>
+    /// The markup of an inline SVG picture drawn by itself: anything that reaches outside the page (links,
+    /// embedded pictures, foreign content, scripts) or is too large is left out.
+    /// </summary>
+    private static string? InlinePicture(IElement svg)
+    {
+        if (!svg.HasAttribute("width") || !svg.HasAttribute("height")) return null;
+        svg.SetAttribute("xmlns", "http://www.w3.org/2000/svg");
+        var markup = svg.OuterHtml;
+        if (markup.Length > MaxPictureMarkup) return null;
+        foreach (var banned in new[] { "href", "<image", "<foreignobject", "<script", "<use", "url(" })
+            if (markup.Contains(banned, StringComparison.OrdinalIgnoreCase)) return null;
+        return markup;
     }
 
     /// <summary>A list item or link that wraps whole paragraphs is walked into rather than flattened.</summary>

@@ -17,6 +17,7 @@ namespace Tavelin.Engine.Platform;
 public sealed class WebView : Component
 {
     public const string OpenInBrowserText = "在浏览器中打开";
+    public const string NoBrowserText = "这台电脑打不开浏览器";
     public const long MaxPageBytes = 4L << 20;
 
     private CancellationTokenSource? _loading;
@@ -36,6 +37,11 @@ public sealed class WebView : Component
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
     public float FontSize { get; set; } = 36f;
     public Color TextColor { get; set; } = new(50, 50, 60);
+    /// <summary>Whether the page title is drawn along the top; screens with a title of their own turn it off.</summary>
+    public bool ShowTitle { get; set; } = true;
+    /// <summary>How many of the page's own pictures are shown.</summary>
+    public int Pictures { get; private set; }
+    public const float MaxPictureHeight = 260;
 
     /// <summary>Raised on the frame thread with the address once the page is shown.</summary>
     public event Action<string>? OnLoaded;
@@ -198,7 +204,10 @@ public sealed class WebView : Component
         var close = Child(Node, "ButtonClose", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(72, 72));
         AddButton(close, "✕", new Color(230, 90, 90), Close);
         var browser = Child(Node, "ButtonOpenInBrowser", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-104, 16), new Vector2(300, 72));
-        AddButton(browser, OpenInBrowserText, new Color(80, 150, 230), () => OpenInBrowser());
+        AddButton(browser, OpenInBrowserText, new Color(80, 150, 230), () =>
+        {
+            if (!OpenInBrowser()) Toast.Show(Host, NoBrowserText);
+        });
 
         var scrollNode = Child(Node, "Scroll View", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 52), new Vector2(-48, -152));
         _scroll = scrollNode.AddComponent<ScrollView>();
@@ -242,6 +251,7 @@ public sealed class WebView : Component
     private void ClearTexts()
     {
         _texts.Clear();
+        Pictures = 0;
         Title = "";
         if (_title != null) _title.Text = "";
         if (_content == null) return;
@@ -254,7 +264,7 @@ public sealed class WebView : Component
         ClearTexts();
         ShowMessage(page.Blocks.Count == 0 ? "这个页面没有可以显示的文字" : "");
         Title = page.Title;
-        if (_title != null) _title.Text = page.Title;
+        if (_title != null) _title.Text = ShowTitle ? page.Title : "";
         if (_content == null) return;
         var width = MathF.Max(100, _content.Size.X);
         var measurer = Host.Services.TextMeasurer;
@@ -262,6 +272,23 @@ public sealed class WebView : Component
         var index = 0;
         foreach (var block in page.Blocks)
         {
+            // Pages repeat their title as the first heading; it is drawn once.
+            if (block.Kind == ReadableBlockKind.Heading && block.Text.Trim() == page.Title.Trim()) continue;
+            if (block.Kind == ReadableBlockKind.Picture)
+            {
+                if (Picture.FromBytes($"page:{Url.Split('?', 2)[0]}#{index}", Encoding.UTF8.GetBytes(block.Text)) is not { } art) continue;
+                var artHeight = MathF.Min(MaxPictureHeight, art.Height * FontSize / 24f);
+                var artNode = _content.AddChild($"Picture{index++}");
+                artNode.AnchorMin = Vector2.Zero; artNode.AnchorMax = new Vector2(1, 0); artNode.Pivot = new Vector2(0.5f, 0);
+                artNode.AnchoredPosition = new Vector2(0, y);
+                artNode.SizeDelta = new Vector2(0, artHeight);
+                var image = artNode.AddComponent<Image>();
+                image.Picture = art;
+                image.PreserveAspect = true;
+                Pictures++;
+                y += artHeight + 12;
+                continue;
+            }
             var size = block.Kind == ReadableBlockKind.Heading ? FontSize * 1.25f : FontSize;
             var text = block.Kind switch
             {

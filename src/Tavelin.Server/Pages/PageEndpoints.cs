@@ -67,13 +67,14 @@ internal static class PageEndpoints
         var settings = await store.GetSettingsAsync(userId, context.RequestAborted);
         var characters = learned.Where(e => IsCharacterEntry(e.V)).ToList();
         var name = SettingsFormat.ReadMember(settings, "BabyName");
-        var latest = characters.OrderByDescending(e => e.TimeValue).Take(20).Select(e => e.V[1..^1]);
-        var body = Card($"<p>你好，{(name.Length > 0 ? Encode(name) : "小朋友")}！继续加油哦！</p>")
-                   + "<div class=\"row\">"
-                   + Card($"<div>已学汉字</div><div class=\"big\">{characters.Count}</div><div class=\"note\">共1300个</div>")
-                   + Card($"<div>我的积分</div><div class=\"big\">{user?.Score ?? 0}</div><div class=\"note\">每完成一个环节得1分</div>")
-                   + "</div>"
-                   + Card("<p>最近学会的字：</p><p class=\"big\">" + (characters.Count == 0 ? "还没有" : Encode(string.Join(" ", latest))) + "</p>");
+        var latest = characters.OrderByDescending(e => e.TimeValue).Take(20).Select(e => e.V[1..^1]).ToList();
+        var body = FlowerArt
+                   + Card($"<p>你好，{(name.Length > 0 ? Encode(name) : "小朋友")}！继续加油哦！</p>"
+                          + $"<p>已学汉字 <span class=\"big\">{characters.Count}</span> 个</p>"
+                          + $"<p>我的积分 <span class=\"big\">{user?.Score ?? 0}</span> 分</p>"
+                          + (latest.Count == 0
+                              ? "<p>还没有学会的字，快去学第一个字吧！</p>"
+                              : "<p>最近学会的字：" + Encode(string.Join("　", latest)) + "</p>"));
         return Render("个人中心", body);
     }
 
@@ -84,9 +85,15 @@ internal static class PageEndpoints
     {
         if (await UserOf(context, token) is not { } userId)
             return PleaseLogIn("奖励");
-        var user = await context.RequestServices.GetRequiredService<IServerStore>().FindUserByIdAsync(userId, context.RequestAborted);
-        var body = Card("<p class=\"big\" style=\"text-align:center\">★ ★ ★</p><p style=\"text-align:center\">太棒了！你又完成了一个学习环节！</p>")
-                   + Card($"<p style=\"text-align:center\">现在一共有 <span class=\"big\">{user?.Score ?? 0}</span> 分</p>");
+        var store = context.RequestServices.GetRequiredService<IServerStore>();
+        var user = await store.FindUserByIdAsync(userId, context.RequestAborted);
+        var known = (await store.GetLearnedAsync(userId, context.RequestAborted)).Count(e => IsCharacterEntry(e.V));
+        // Only what is true of this account: how many characters it knows, or an invitation to the first one.
+        var body = FlowerArt
+                   + Card(known > 0
+                       ? $"<p style=\"text-align:center\">真棒！你已经认识了 <span class=\"big\">{known}</span> 个汉字！</p>"
+                       : "<p style=\"text-align:center\">快去学第一个汉字，学会了就能在这里领小红花！</p>")
+                   + Card($"<p style=\"text-align:center\">我的积分 <span class=\"big\">{user?.Score ?? 0}</span> 分</p>");
         return Render("奖励", body);
     }
 

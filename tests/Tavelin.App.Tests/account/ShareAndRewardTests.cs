@@ -10,12 +10,17 @@ public sealed class ShareTests : IClassFixture<LocalServer>
     private readonly LocalServer _server;
     public ShareTests(LocalServer server) => _server = server;
 
-    [Fact]
-    public void The_share_picture_carries_a_readable_code_at_its_place_and_a_small_thumbnail()
+    [Theory]
+    [InlineData("豆豆")]
+    [InlineData("")]
+    [InlineData("小明小红小刚小丽")]
+    public async Task The_share_picture_is_the_layout_with_the_childs_card_and_a_readable_code_in_its_frame(string name)
     {
         using var app = LearnFixture.Start(_server.AppSettings(), copyPackages: false);
         app.Data.MyUserID = 4321;
         app.Open("SceneSelect");
+        app.Data.AllConfig.BabyName = name;
+        foreach (var entry in app.Data.MyCharacterList.Take(7)) entry.isAlreadyStudy = true;
         var canvas = app.Host.Find("Canvas")!;
         canvas.GetComponent<Tavelin.App.learn.select.ScriptSceneSelect>()!.StartRoutine(app.Data.MyShareImage(1, 600, 1300, 256));
         Assert.True(app.StepUntilAnswered(() => app.Bridge.Calls.Any(c => c.Method == "ShareImage")));
@@ -24,7 +29,6 @@ public sealed class ShareTests : IClassFixture<LocalServer>
         using var full = SKBitmap.Decode((byte[])call.Args[0]!);
         using var thumb = SKBitmap.Decode((byte[])call.Args[1]!);
         Assert.Equal((150, 150), (thumb.Width, thumb.Height));
-        // Lower-left corner at (600, 1300) counted from the bottom: rows top-down are H-1300-256 … H-1301.
         // Orange modules fill the block whose lower-left corner is (600, 1300) counted from the bottom, and only it.
         int Orange(int x0, int yBottom0, int w, int h)
         {
@@ -38,11 +42,43 @@ public sealed class ShareTests : IClassFixture<LocalServer>
             return n;
         }
         Assert.True(Orange(600, 1300, 256, 256) > 256 * 256 / 4);
-        Assert.Equal(0, Orange(600, 1300 - 40, 256, 30));
-        Assert.Equal(0, Orange(600 - 40, 1300, 30, 256));
+        Assert.Equal(0, Orange(600, 1300 - 30, 256, 28));
+        Assert.Equal(0, Orange(600 + 258, 1300, 28, 256));
         var link = app.Data.GetReferralLink();
         Assert.EndsWith("/index.php?g=Wap&m=User&a=register&referee_id=4321", link);
         Assert.Equal(link, ReadCode(full, 600, full.Height - 1300 - 256, 256));
+
+        // Outside the card and the code's frame the saved picture is the server's layout; the card carries text.
+        using var layout = SKBitmap.Decode(await new HttpClient().GetByteArrayAsync(_server.BaseAddress + "/app/jump/ShareImage.png"));
+        var card = ShareCard.Place(full.Width, full.Height, 600, 1300, 256)!.Value;
+        var frame = new SKRectI(600 - 48, full.Height - 1300 - 256 - 48, 856 + 48, full.Height - 1300 + 48);
+        long diff = 0, count = 0, ink = 0;
+        for (var y = 0; y < full.Height; y += 2)
+            for (var x = 0; x < full.Width; x += 2)
+            {
+                SKColor a = full.GetPixel(x, y), b = layout.GetPixel(x, y);
+                if (card.Contains(x, y)) { if (a.Red + a.Green + a.Blue < 600) ink++; continue; }
+                if (frame.Contains(x, y)) continue;
+                diff += Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+                count += 3;
+            }
+        Assert.True(diff / (double)count < 4, $"mean difference {diff / (double)count:F2}");
+        Assert.True(ink > 800, $"card ink {ink}");
+    }
+
+    [Fact]
+    public void A_shared_picture_is_saved_in_the_data_folder_and_the_toast_names_no_path()
+    {
+        using var headless = new Tavelin.Engine.Host.HeadlessHost();
+        var toasts = new List<string>();
+        var bridge = new Tavelin.App.shell.DesktopHostBridge(headless.Host, toasts.Add);
+        var jpeg = new ShareTexture(4, 4).EncodeToJpg(75);
+        Assert.Equal(true, bridge.Call("ShareImage", jpeg, jpeg, 0));
+        var saved = Directory.GetFiles(bridge.SharedFolder, "*.jpg");
+        Assert.Equal(2, saved.Length);
+        Assert.Equal([Tavelin.App.shell.DesktopHostBridge.SavedToast], toasts);
+        Assert.DoesNotContain("/", toasts[0]);
+        Assert.Contains(headless.Log.Lines, l => l.Contains(bridge.SharedFolder, StringComparison.Ordinal));
     }
 
     /// <summary>Reads the code back from the JPEG as a phone would see it: the block with a white quiet zone, in grey.</summary>

@@ -29,19 +29,50 @@ public sealed class RecognizeTests
     }
 
     [Fact]
-    public void A_text_character_shows_after_two_seconds_and_gives_way_to_the_name_stage()
+    public void A_text_character_shows_after_two_seconds_and_the_name_stage_follows()
     {
         using var app = LearnFixture.Start();
         var index = LearnFixture.IndexOfKind(app.Data, 2);
         var screen = Open(app, index);
         var shown = SecondsUntil(app, () => screen.ShowCharacterCounter == 1);
         Assert.InRange(shown, 1.0f, 2.1f);
-        var hidden = SecondsUntil(app, () => !Shown(app, "ButtonCharacter"));
-        Assert.InRange(hidden, 3.0f, 6f);
         var name = SecondsUntil(app, () => screen.IsShowName);
-        Assert.InRange(name, 0.0f, 2.1f);
-        Assert.True(Shown(app, "ButtonName") && Shown(app, "ButtonPhrase") && Shown(app, "ButtonSentence"));
+        Assert.InRange(name, 3.0f, 8f);
         Assert.Equal(app.Data.MyCharacterList[index].Name, app.Host.Find("Canvas/ButtonName/TextName")!.GetComponent<Tavelin.Engine.Ui.Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(2, false)]
+    public void The_character_stays_on_its_card_and_each_bar_shows_only_with_its_text(int kind, bool withPhraseAndSentence)
+    {
+        using var app = LearnFixture.Start();
+        var index = LearnFixture.IndexOfKind(app.Data, kind);
+        var character = app.Data.MyCharacterList[index];
+        if (!withPhraseAndSentence) character.Phrase = character.Sentence = "";
+        var screen = Open(app, index);
+        string[] faces = ["ButtonCharacter", "ImageCharacter", "SpineCharacter"];
+        string[] bars = ["ButtonName/TextName", "ButtonPhrase/TextPhrase", "ButtonSentence/TextSentence"];
+        var seenBars = new bool[3];
+        for (var frame = 0; frame < 60 * 60 && !Shown(app, "RewardBG"); frame++)
+        {
+            app.Headless.AdvanceCoarse(1 / 60f, 1 / 60f);
+            if (!Shown(app, "SpineTransition") || screen.ShowCharacterCounter > 0)
+                Assert.True(faces.Count(f => Shown(app, f)) == 1, $"frame {frame}: the card shows {faces.Count(f => Shown(app, f))} faces");
+            for (var b = 0; b < 3; b++)
+            {
+                var bar = bars[b].Split('/')[0];
+                if (!Shown(app, bar)) continue;
+                seenBars[b] = true;
+                Assert.NotEqual("", app.Host.Find("Canvas/" + bars[b])!.GetComponent<Tavelin.Engine.Ui.Label>()!.Text);
+            }
+        }
+        Assert.True(Shown(app, "RewardBG"), "the reward never came");
+        Assert.Equal([true, withPhraseAndSentence, withPhraseAndSentence], seenBars);
+        if (kind == 0) Assert.True(Shown(app, "SpineCharacter"));
+        if (kind == 1) Assert.True(Shown(app, "ImageCharacter"));
     }
 
     [Fact]

@@ -110,9 +110,29 @@ public class HomeAndOrderTests
     {
         using var app = App();
         app.Open("SceneMain");
+        app.Data.NoWeixinJumpUrl = "http://127.0.0.1:9/app/jump/JumpCustomerService.php";
         app.Headless.Tap("ButtonComplaint");
         Assert.Single(app.Headless.Browser.Opened);
         Assert.EndsWith("/app/jump/JumpCustomerService.php", app.Headless.Browser.Opened[0]);
+    }
+
+    [Fact]
+    public void Customer_service_without_a_browser_shows_the_address_to_copy()
+    {
+        using var app = App();
+        app.Open("SceneMain");
+        app.Data.NoWeixinJumpUrl = "http://127.0.0.1:9/app/jump/JumpCustomerService.php";
+        app.Headless.Browser.Succeeds = false;
+        app.Headless.Tap("ButtonComplaint");
+        app.Headless.Step();
+        var address = app.Headless.Browser.Opened.Single();
+        var shown = app.Headless.TextsOnScreen();
+        Assert.Contains(shown, t => t.Contains(Tavelin.App.core.VelkData.NoBrowserNotice) && t.Contains(address));
+        Assert.Contains(Tavelin.App.core.VelkData.CopyAddressText, shown);
+        app.Headless.Tap("ButtonConfirm");
+        app.Headless.Step();
+        Assert.Equal(address, app.Host.Services.Clipboard.GetText());
+        Assert.Contains(Tavelin.App.core.VelkData.AddressCopiedToast, app.Headless.TextsOnScreen());
     }
 
     [Fact]

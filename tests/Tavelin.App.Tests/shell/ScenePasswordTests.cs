@@ -40,6 +40,24 @@ public class ScenePasswordTests
     }
 
     [Fact]
+    public void Enter_says_what_is_missing_and_a_digit_brings_the_hint_back()
+    {
+        using var app = GateWith(3, 7);
+        string Hint() => app.Host.Find("TextHint")!.GetComponent<Label>()!.Text;
+        var usual = Hint();
+        app.Headless.Tap("ButtonEnter");
+        Assert.Equal(ScriptScenePassword.EnterWithoutDigits, Hint());
+        app.Headless.Tap("Button002");
+        Assert.Equal(usual, Hint());
+        app.Headless.Tap("ButtonEnter");
+        Assert.Equal(ScriptScenePassword.EnterWithOneDigit, Hint());
+        Assert.Contains(ScriptScenePassword.EnterWithOneDigit, app.Headless.TextsOnScreen());
+        Assert.Equal("ScenePassword", app.Scene);
+        app.Headless.Tap("Button001");
+        Assert.Equal("SceneTimeout", app.Scene);
+    }
+
+    [Fact]
     public void Delete_after_one_digit_gives_new_factors_and_return_leaves()
     {
         using var app = GateWith(2, 5, 4, 6);

@@ -19,4 +19,14 @@ public class SystemBrowserTests
         // "true" stands in for the opener so nothing is really launched
         Assert.Equal(allowed, new SystemBrowser(new MemoryLog(), "true").Open(url));
     }
+
+    [Theory]
+    [InlineData("false")]
+    [InlineData("/nonexistent/xdg-open")]
+    public void An_opener_that_fails_or_is_missing_counts_as_no_browser(string opener)
+    {
+        var log = new MemoryLog();
+        Assert.False(new SystemBrowser(log, opener).Open("https://example.org/"));
+        Assert.Single(log.Errors);
+    }
 }

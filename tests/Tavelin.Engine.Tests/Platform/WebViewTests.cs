@@ -15,6 +15,11 @@ public sealed class WebViewTests : IDisposable
         <a href="/x">退出登录</a><img src="a.png" alt="头像"><div hidden><p>不显示</p></div></body></html>
         """;
 
+    private const string TitledPage = "<html><head><title>个人中心</title></head><body><h1>个人中心</h1>"
+        + "<svg width=\"40\" height=\"20\" viewBox=\"0 0 40 20\"><circle cx=\"10\" cy=\"10\" r=\"8\" fill=\"#ff8c42\"/></svg>"
+        + "<svg width=\"40\" height=\"20\"><image href=\"file:///etc/passwd\" width=\"40\" height=\"20\"/></svg>"
+        + "<h2>我的积分</h2><p>12 分</p></body></html>";
+
     private readonly HttpListener _listener = new();
     private readonly string _base;
     private readonly TestScene _world;
@@ -40,7 +45,7 @@ public sealed class WebViewTests : IDisposable
             try { ctx = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
-            var body = Encoding.UTF8.GetBytes(path == "/missing" ? "gone" : Page);
+            var body = Encoding.UTF8.GetBytes(path == "/missing" ? "gone" : path == "/titled" ? TitledPage : Page);
             ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
             ctx.Response.ContentType = "text/html; charset=utf-8";
             await ctx.Response.OutputStream.WriteAsync(body);
@@ -90,6 +95,22 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
+    public void A_heading_that_repeats_the_title_is_drawn_once_the_pages_drawings_show_and_a_screen_may_hide_the_title()
+    {
+        _web.LoadUrl(_base + "titled");
+        Assert.True(WaitFor(() => _web.IsLoaded));
+        Assert.Equal(["我的积分", "12 分"], _web.Texts);
+        Assert.Equal(1, _web.Pictures); // the page's own drawing; one that reaches for a file is left out
+        _world.Headless.Step();
+        Assert.Single(_world.Headless.TextsOnScreen(), t => t == "个人中心");
+        _web.ShowTitle = false;
+        _web.Reload();
+        Assert.True(WaitFor(() => _web.IsLoaded));
+        _world.Headless.Step();
+        Assert.DoesNotContain("个人中心", _world.Headless.TextsOnScreen());
+    }
+
+    [Fact]
     public void The_browser_button_opens_the_page_and_close_hides_the_panel()
     {
         var closed = 0;
@@ -98,6 +119,10 @@ public sealed class WebViewTests : IDisposable
         Assert.True(WaitFor(() => _web.IsLoaded));
         _world.Headless.Tap("Canvas/WebView/ButtonOpenInBrowser");
         Assert.Equal(new[] { _base + "page" }, _world.Headless.Browser.Opened);
+        _world.Headless.Browser.Succeeds = false;
+        _world.Headless.Tap("Canvas/WebView/ButtonOpenInBrowser");
+        _world.Headless.Step();
+        Assert.Contains(WebView.NoBrowserText, _world.Headless.TextsOnScreen());
         _world.Headless.Tap("Canvas/WebView/ButtonClose");
         Assert.False(_world.Host.Find("Canvas/WebView")!.Active);
         Assert.Equal(1, closed);

@@ -9,7 +9,7 @@ namespace Tavelin.App.account.info;
 public sealed class ScriptSceneUserCenter : ScriptScene
 {
     public const string SceneName = "SceneUserCenter";
-    public const string NotSignedInText = "登录后才能显示个人中心!";
+    public const string NotSignedInText = "登录后才能显示个人中心！";
 
     public Node? webViewObjP;
     public WebView? webView;
@@ -24,8 +24,12 @@ public sealed class ScriptSceneUserCenter : ScriptScene
             BindButton("ButtonReturn", "ScriptSceneUserCenter131", OnButtonReturnClick);
             webViewObjP = FindObject("webViewObjP");
             var notice = Bind<Label>("TextNotice");
+            var login = FindObject("ButtonLogin");
+            BindButton("ButtonLogin", "ScriptSceneUserCenter132", OnButtonLoginClick);
             // Without a sign-in there is no account to show; the page would only be an error of the server.
-            if (string.IsNullOrEmpty(d.MyLoginToken))
+            var signedIn = !string.IsNullOrEmpty(d.MyLoginToken);
+            if (login != null) login.Active = !signedIn;
+            if (!signedIn)
             {
                 if (notice != null) notice.Text = NotSignedInText;
                 return;
@@ -33,6 +37,9 @@ public sealed class ScriptSceneUserCenter : ScriptScene
             if (notice != null) notice.Text = "";
             if (webViewObjP == null) return;
             webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
+            // The screen carries the title already.
+            webView.ShowTitle = false;
+            webView.FontSize = 46;
             webView.LoadUrl(PageAddress(d.Settings.ServerUrl, d.MyLoginToken));
         });
     }
@@ -40,6 +47,13 @@ public sealed class ScriptSceneUserCenter : ScriptScene
     /// <summary>The user-centre page of the API host for a login token; the token is escaped so it stays one query value.</summary>
     public static string PageAddress(string apiHost, string loginToken) =>
         apiHost.TrimEnd('/') + "/index.php?g=Wap&m=UserCenter&a=index&login_token=" + Uri.EscapeDataString(loginToken ?? "");
+
+    /// <summary>Signs in and comes back here; the way back from the user centre stays where it was.</summary>
+    public void OnButtonLoginClick()
+    {
+        Data.JumpSceneNameAfterLogin = SceneName;
+        Data.MyLoadScene("SceneAccountLogin");
+    }
 
     public void OnButtonReturnClick()
     {

@@ -160,7 +160,29 @@ public abstract class AccountScreen : ScriptScene
         if (MyTextSendVerificationCode != null)
             MyTextSendVerificationCode.Text = remaining > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}秒后重发", remaining) : SendCodeText;
         if (MyButtonSendVerificationCode != null) MyButtonSendVerificationCode.Interactable = remaining <= 0;
+        // A button that cannot be pressed is drawn grey, so the wait reads as a wait.
+        if (MyButtonSendVerificationCode?.Node.GetComponent<Image>() is { } image)
+        {
+            if (remaining > 0 && image.Picture != null)
+            {
+                _codeButtonPicture = image.Picture;
+                image.Picture = null;
+                image.CornerRadius = 50;
+            }
+            else if (remaining <= 0 && _codeButtonPicture != null)
+            {
+                image.Picture = _codeButtonPicture;
+                _codeButtonPicture = null;
+            }
+            image.Color = remaining > 0 ? DisabledTint : Tavelin.Engine.Geometry.Color.White;
+        }
+        if (MyTextSendVerificationCode != null)
+            MyTextSendVerificationCode.Color = remaining > 0 ? new Tavelin.Engine.Geometry.Color(105, 105, 105) : Tavelin.Engine.Geometry.Color.White;
     }
+
+    /// <summary>The flat grey pill the code button becomes while it waits.</summary>
+    public static readonly Tavelin.Engine.Geometry.Color DisabledTint = new(190, 190, 190, 255);
+    private Tavelin.Engine.Rendering.Picture? _codeButtonPicture;
 
     /// <summary>After a successful registration or reset: tell the user, then the login screen with the new credentials.</summary>
     protected void ShowDoneThenLogin(string text)

@@ -16,7 +16,7 @@ public static class SceneAccountLoginLayout
         AccountLayout.Choices(canvas, 400, "微信登录", "手机号登录");
 
         var form = AccountLayout.Card(canvas, "PanelLogin", 470, 560);
-        AccountLayout.Input(form, "InputFieldPhoneNumber", 620, 120, 640, "手机号", "请输入手机号码", InputContentType.IntegerNumber);
+        AccountLayout.Input(form, "InputFieldPhoneNumber", 620, 120, 640, "手机号", "请输入手机号码", InputContentType.IntegerNumber, 11);
         AccountLayout.Input(form, "InputFieldPassword", 620, 260, 640, "密码", "请输入密码", InputContentType.Password);
         form.Add("ButtonLogin").Center(550, 430, 420, 130).Picture("UI/Common/ButtonGreen").Clickable()
             .TextChild("Text", "登录", 60, Palette.White);

@@ -1,3 +1,4 @@
+using Tavelin.App.account.info;
 using Tavelin.App.account.password;
 using Tavelin.App.account.register;
 using Tavelin.App.net;
@@ -160,6 +161,8 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
             _previous = null;
             SetNotice("登录成功");
             d.AllConfig.SaveConfig(false);
+            // The user centre asked for this sign-in: it opens once the new account is loaded.
+            if (d.JumpSceneNameAfterLogin == ScriptSceneUserCenter.SceneName) d.JumpSceneNameAfterLoad = ScriptSceneUserCenter.SceneName;
             d.MyLoadScene("SceneLoad");
         }
         if (d.IsNoticeError && !d.IsNetWorkGood)

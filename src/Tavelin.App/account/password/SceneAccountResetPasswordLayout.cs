@@ -15,7 +15,7 @@ public static class SceneAccountResetPasswordLayout
         AccountLayout.Title(canvas, "重置密码");
 
         var form = AccountLayout.Card(canvas, "PanelResetPassword", 520, 640);
-        AccountLayout.Input(form, "InputFieldPhoneNumber", 620, 110, 640, "手机号", "请输入手机号码", InputContentType.IntegerNumber);
+        AccountLayout.Input(form, "InputFieldPhoneNumber", 620, 110, 640, "手机号", "请输入手机号码", InputContentType.IntegerNumber, 11);
         AccountLayout.Input(form, "InputFieldVerificationCode", 490, 245, 380, "验证码", "短信验证码", InputContentType.IntegerNumber);
         AccountLayout.CodeButton(form, 840, 245);
         AccountLayout.Input(form, "InputFieldPassword", 620, 380, 640, "新密码", "设置新密码", InputContentType.Password);

@@ -16,7 +16,7 @@ public static class SceneAccountRegisterLayout
         AccountLayout.Choices(canvas, 400, "微信登录", "手机号注册");
 
         var form = AccountLayout.Card(canvas, "PanelRegister", 480, 600);
-        AccountLayout.Input(form, "InputFieldPhoneNumber", 620, 100, 640, "手机号", "请输入手机号码", InputContentType.IntegerNumber);
+        AccountLayout.Input(form, "InputFieldPhoneNumber", 620, 100, 640, "手机号", "请输入手机号码", InputContentType.IntegerNumber, 11);
         AccountLayout.Input(form, "InputFieldVerificationCode", 490, 225, 380, "验证码", "短信验证码", InputContentType.IntegerNumber);
         AccountLayout.CodeButton(form, 840, 225);
         AccountLayout.Input(form, "InputFieldPassword", 620, 350, 640, "密码", "设置密码", InputContentType.Password);

@@ -10,7 +10,7 @@ public sealed partial class VelkData
             var installed = HostBridge.Call("isWeixinInstalled") is true;
             if (!installed)
             {
-                Host.Services.Browser.Open(NoWeixinJumpUrl);
+                OpenPageOrShowAddress(NoWeixinJumpUrl);
                 return;
             }
             switch (isDisplayCustomerJumpType)
@@ -19,7 +19,7 @@ public sealed partial class VelkData
                     HostBridge.Call("openPage");
                     break;
                 case "2":
-                    Host.Services.Browser.Open(NoWeixinJumpUrl);
+                    OpenPageOrShowAddress(NoWeixinJumpUrl);
                     break;
             }
         }

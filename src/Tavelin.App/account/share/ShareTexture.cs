@@ -76,6 +76,19 @@ public sealed class ShareTexture
         return whole;
     }
 
+    /// <summary>Lets a Skia canvas draw on the picture in its own top-down coordinates.</summary>
+    public void Draw(Action<SKCanvas> draw)
+    {
+        var topDown = new byte[Pixels.Length];
+        FlipRows(Pixels, topDown, Width, Height);
+        using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Marshal.Copy(topDown, 0, bitmap.GetPixels(), topDown.Length);
+        using (var canvas = new SKCanvas(bitmap))
+            draw(canvas);
+        Marshal.Copy(bitmap.GetPixels(), topDown, 0, topDown.Length);
+        FlipRows(topDown, Pixels, Width, Height);
+    }
+
     private static void FlipRows(byte[] from, byte[] to, int width, int height)
     {
         var stride = width * 4;

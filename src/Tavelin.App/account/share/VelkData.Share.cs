@@ -41,12 +41,21 @@ public sealed partial class VelkData
             var code = QRUtil.CreatQRWithColor(GetReferralLink(), size, ShareCodeRed, ShareCodeGreen, ShareCodeBlue, 1f);
             if (code != null && !picture.SetBlock(x, y, size, code))
                 Host.Log.Error("分享二维码超出图片范围，只画了图片内的部分");
+            var learned = MyCharacterList.Count(e => e.isAlreadyStudy);
+            if (!ShareCard.Draw(picture, x, y, size, AllConfig.BabyName, learned, ShareFontFiles()))
+                Host.Log.Info("分享图片上没有地方或字体画孩子的名片");
             ShareUtil.ShareImage(HostBridge, scene, picture);
         }
         catch (Exception ex)
         {
             Host.Log.Error("分享失败: " + ex.Message);
         }
+    }
+
+    private IEnumerable<string> ShareFontFiles()
+    {
+        yield return Path.GetFullPath(Path.Combine(Host.Resources.Root, "..", "Fonts", "TavelinKai.ttf"));
+        yield return "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf";
     }
 
     /// <summary>GET into memory off the frame thread, refusing bodies over the limit; never throws.</summary>

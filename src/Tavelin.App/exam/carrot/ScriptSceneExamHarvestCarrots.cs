@@ -76,6 +76,7 @@ public sealed class ScriptSceneExamHarvestCarrots : ScriptSceneExam
 
     public override void ProcessAllClick(int ButtonIndex) => Guard("ScriptSceneExamHarvestCarrots396", () =>
     {
+        if (EarlyTap()) return;
         if (currState == GameState.GAME_WAIT_PLAYER) base.ProcessAllClick(ButtonIndex);
     });
 

@@ -139,6 +139,7 @@ public sealed class ScriptSceneExamCatFishing : ScriptSceneExam
 
     public override void ProcessAllClick(int ButtonIndex) => Guard("ScriptSceneExamCatFishing659", () =>
     {
+        if (EarlyTap()) return;
         if (currState == GameState.GAME_WAIT_PLAYER) base.ProcessAllClick(ButtonIndex);
     });
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavelin.App.exam.quiz;
 using Tavelin.App.learn.common;
 using Tavelin.App.shell.ui;
 using Tavelin.Engine.Animation;
@@ -35,7 +36,9 @@ public static class SceneExamDestroyPiratesLayout
         canvas.Add("Spine006QuestionBoard").Center(960, 150, 560, 200).Picture(Ui + "QuestionBoard")
             .TextChild("TextQuestion", "", 100, Palette.Ink);
         canvas.Add("Spine008Box").Center(1400, 100, 220, 110).Picture(Ui + "ProgressBox")
-            .TextChild("TextProgress", "", 56, Color.White);
+            .TextChild("TextProgress", "", 50, Color.White);
+        // The clasp sits on the lid; the count goes on the chest's body below it.
+        canvas.Find("Spine008Box/TextProgress")!.Stretch(0, 50, 0, 2);
 
         var fleet = canvas.Add("answers").Stretch();
         for (var i = 0; i < 4; i++)
@@ -69,6 +72,8 @@ public static class SceneExamDestroyPiratesLayout
         canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
         StepRewardLayout.AddScoreBadge(canvas);
         StepRewardLayout.AddRewardAndFinish(canvas);
+        ExamLayoutParts.PlaceFinishBadge(canvas);
+        ExamLayoutParts.AddIntroBadge(canvas);
         canvas.AddComponent<ScriptSceneExamDestroyPirates>();
     }
 

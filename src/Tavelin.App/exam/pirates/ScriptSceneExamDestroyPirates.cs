@@ -88,6 +88,7 @@ public sealed class ScriptSceneExamDestroyPirates : ScriptSceneExam
 
     public override void ProcessAllClick(int ButtonIndex) => Guard("ScriptSceneExamDestroyPirates386", () =>
     {
+        if (EarlyTap()) return;
         if (currState == GameState.GAME_WAIT_PLAYER) base.ProcessAllClick(ButtonIndex);
     });
 

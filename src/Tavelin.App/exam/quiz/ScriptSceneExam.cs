@@ -15,6 +15,9 @@ namespace Tavelin.App.exam.quiz;
 public abstract class ScriptSceneExam : ScriptScene
 {
     public const float GUIDE_PERIOD = 5.0f;
+    public const string CountdownFormat = "{0}秒后开始答题";
+    public const string EarlyTapHint = "听完介绍，马上就开始！";
+    public const float EarlyTapHintSeconds = 2f;
     protected const string Root = "Canvas/";
 
     public PauseTimer pauseTimer = new();
@@ -36,6 +39,12 @@ public abstract class ScriptSceneExam : ScriptScene
 
     protected Node? ButtonPause, ButtonResume, ButtonPrevious, RewardBG, ButtonMissonFinish, ButtonMainPage, ButtonShare, SpineTransition;
     protected Label? TextScore;
+    private Node? _introBadge;
+    private Label? _introText;
+    private float _introRemaining, _hintRemaining;
+
+    /// <summary>Seconds of the introduction still to come on the game clock; 0 when none is under way.</summary>
+    public float IntroRemaining => _introRemaining;
 
     /// <summary>Resource path of the game's introduction, spoken before the first question.</summary>
     protected abstract string IntroduceClip { get; }
@@ -63,6 +72,9 @@ public abstract class ScriptSceneExam : ScriptScene
         SetActive(true, ButtonPause);
         SetActive(false, ButtonResume);
         InitUI();
+        _introBadge = FindObject(Root + ExamLayoutParts.IntroBadge);
+        _introText = Bind<Label>(Root + ExamLayoutParts.IntroBadge + "/Text");
+        SetActive(false, _introBadge);
         InitData();
         ExamRound = -1;
         NextExam();
@@ -70,8 +82,38 @@ public abstract class ScriptSceneExam : ScriptScene
 
     public override void Update(float deltaTime)
     {
-        try { LogicUpdate(deltaTime); }
+        try
+        {
+            UpdateIntroBadge();
+            LogicUpdate(deltaTime);
+        }
         catch (Exception ex) { Data.MyErrorException("ScriptSceneExam319", ex); }
+    }
+
+    // The introduction takes answers only when it is over: the badge counts it down on the game clock.
+    private void UpdateIntroBadge()
+    {
+        if (_introRemaining <= 0 && _hintRemaining <= 0) return;
+        var dt = pauseTimer.IsPaused ? 0 : Node.Clock.DeltaTime;
+        _introRemaining = isInstroduceOver ? 0 : MathF.Max(0, _introRemaining - dt);
+        _hintRemaining = _introRemaining > 0 ? MathF.Max(0, _hintRemaining - dt) : 0;
+        SetActive(_introRemaining > 0, _introBadge);
+        if (_introText == null || _introRemaining <= 0) return;
+        _introText.Text = _hintRemaining > 0
+            ? EarlyTapHint
+            : string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)MathF.Ceiling(_introRemaining));
+    }
+
+    /// <summary>
+    /// A tap while the introduction is still speaking: the badge says the game is about to start. True when
+    /// the tap was such a one (the game then ignores it, as answers are refused until the introduction ends).
+    /// </summary>
+    public bool EarlyTap()
+    {
+        if (isInstroduceOver || _introRemaining <= 0) return false;
+        _hintRemaining = EarlyTapHintSeconds;
+        UpdateIntroBadge();
+        return true;
     }
 
     /// <summary>The objects all games share, in their opening states, and the two timed events armed.</summary>
@@ -155,11 +197,34 @@ public abstract class ScriptSceneExam : ScriptScene
         StartGuideVoice(IntroduceClip, 0);
         if (TextProgress != null)
             TextProgress.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", ExamRound + 1, QuestionCount);
-        var questionSize = q.IsExamGlyph ? pingyinSize : hanziSize;
-        var answerSize = q.IsExamGlyph ? hanziSize : pingyinSize;
-        if (TextQuestion != null) TextQuestion.FontSize = questionSize;
-        foreach (var a in answerArray)
-            if (a != null) a.FontSize = answerSize;
+        // Pronunciations are shown at the characters' size wherever they fit, so a child reads them from afar;
+        // never below their own size. The four answers share one size.
+        if (q.IsExamGlyph)
+        {
+            if (TextQuestion != null) TextQuestion.FontSize = FitSize(TextQuestion, q.QuestionText, hanziSize, pingyinSize);
+            foreach (var a in answerArray)
+                if (a != null) a.FontSize = hanziSize;
+        }
+        else
+        {
+            if (TextQuestion != null) TextQuestion.FontSize = hanziSize;
+            var shared = (float)hanziSize;
+            foreach (var a in answerArray)
+                if (a != null) shared = MathF.Min(shared, FitSize(a, a.Text, hanziSize, pingyinSize));
+            foreach (var a in answerArray)
+                if (a != null) a.FontSize = shared;
+        }
+    }
+
+    /// <summary>The largest size up to preferred at which the text fits its label, but not below floor.</summary>
+    public float FitSize(Label label, string text, float preferred, float floor)
+    {
+        var box = label.Node.Size;
+        if (box.X <= 0 || box.Y <= 0 || string.IsNullOrEmpty(text)) return preferred;
+        var size = MathF.Min(preferred, box.Y * 0.8f);
+        var width = Host.Services.TextMeasurer.Measure(text, size).X;
+        if (width > box.X * 0.9f) size *= box.X * 0.9f / width;
+        return MathF.Max(floor, MathF.Floor(size));
     }
 
     // ---- guide voice ----
@@ -178,7 +243,12 @@ public abstract class ScriptSceneExam : ScriptScene
         if (introduceClip != null && ExamRound == 0)
         {
             var length = Data.MyPlaySoundFromResources(introduceClip);
-            if (length > 0) yield return Wait.Seconds(length + 1);
+            if (length > 0)
+            {
+                _introRemaining = length + 1;
+                UpdateIntroBadge();
+                yield return Wait.Seconds(length + 1);
+            }
             // Without its introduction the game must still take answers.
             isInstroduceOver = true;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavelin.App.exam.quiz;
 using Tavelin.App.learn.common;
 using Tavelin.App.shell.ui;
 using Tavelin.Engine.Animation;
@@ -59,6 +60,8 @@ public static class SceneExamCrossingRiverLayout
         canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
         StepRewardLayout.AddScoreBadge(canvas);
         StepRewardLayout.AddRewardAndFinish(canvas);
+        ExamLayoutParts.PlaceFinishBadge(canvas);
+        ExamLayoutParts.AddIntroBadge(canvas);
         canvas.AddComponent<ScriptSceneExamCrossingRiver>().bridgeMaxX = BridgeEndX;
     }
 }

@@ -78,6 +78,7 @@ public sealed class ScriptSceneExamCrossingRiver : ScriptSceneExam
 
     public override void ProcessAllClick(int ButtonIndex) => Guard("ScriptSceneExamCrossingRiver412", () =>
     {
+        if (EarlyTap()) return;
         if (currState == GameState.GAME_WAIT_PLAYER) base.ProcessAllClick(ButtonIndex);
     });
 

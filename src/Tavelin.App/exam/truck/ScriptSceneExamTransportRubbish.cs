@@ -95,6 +95,7 @@ public sealed class ScriptSceneExamTransportRubbish : ScriptSceneExam
 
     public override void ProcessAllClick(int ButtonIndex) => Guard("ScriptSceneExamTransportRubbish473", () =>
     {
+        if (EarlyTap()) return;
         if (currState == GameState.GAME_WAIT_PLAYER) base.ProcessAllClick(ButtonIndex);
     });
 

@@ -183,8 +183,9 @@ public sealed class ScriptSceneRecognize : ScriptScene
             if (Due(HideTransitionTime, e) && silent)
             {
                 HideTransitionTime = 0;
-                SetActive(false, _transition, _image, _spineNode);
-                SetActive(true, _text);
+                SetActive(false, _transition);
+                // An animation not yet started shows the character as text until it does.
+                ShowFace(_character.HaveSpine == 0 && ShowAnimationCounter == 0 ? _text : null);
                 Play("Name");
                 ShowAnimationLastTime = Data.GetTimeStamp() + 1;
                 silent = Data.MyPlayIsFinished();
@@ -193,16 +194,8 @@ public sealed class ScriptSceneRecognize : ScriptScene
             {
                 ShowCharacterCounter++;
                 ShowCharacterLastTime = e + 3;
-                if (ShowCharacterCounter > ShowCharacterMaxNumber)
-                {
-                    SetActive(false, _text, _image, _spineNode);
-                    ShowNameTime = e;
-                }
-                else
-                {
-                    SetActive(true, _text);
-                    SetActive(false, _image, _spineNode);
-                }
+                ShowFace();
+                if (ShowCharacterCounter > ShowCharacterMaxNumber) ShowNameTime = e;
             }
             // The glyph's second turn comes when its time is up even while a voice plays.
             if (_character.HaveSpine == 1 && ShowGlyphLastTime > 0 && ShowGlyphCounter <= ShowGlyphMaxNumber && (ShowGlyphLastTime < e || silent))
@@ -211,8 +204,7 @@ public sealed class ScriptSceneRecognize : ScriptScene
                 ShowGlyphLastTime = e + 8;
                 if (ShowGlyphCounter > ShowGlyphMaxNumber)
                 {
-                    SetActive(false, _spineNode, _image);
-                    SetActive(true, _text);
+                    ShowFace();
                     ShowNameTime = e + 1;
                 }
                 else
@@ -227,22 +219,22 @@ public sealed class ScriptSceneRecognize : ScriptScene
                 ShowAnimationLastTime = e + 8;
                 if (ShowAnimationCounter > ShowAnimationMaxNumber)
                 {
-                    SetActive(false, _text, _image, _spineNode);
+                    ShowFace();
                     ShowNameTime = e;
                 }
                 else
                 {
                     if (_spine is { IsInitialized: true }) _spine.SetAnimation(0, "animation", false);
-                    SetActive(true, _spineNode);
-                    SetActive(false, _text, _image);
+                    ShowFace();
                     Play("Explain");
                     silent = Data.MyPlayIsFinished();
                 }
             }
             if (Due(ShowNameTime, e) && silent)
             {
-                SetActive(false, _text, _image, _spineNode);
-                SetActive(true, _name, _phrase, _sentence);
+                // The character keeps its card; each bar comes up with its own text.
+                ShowFace();
+                SetActive(true, _name);
                 ShowNameTime = 0;
                 IsShowName = true;
                 if (_textName != null) _textName.Text = _character.Name;
@@ -257,6 +249,7 @@ public sealed class ScriptSceneRecognize : ScriptScene
                 IsShowName = false;
                 IsShowPhrase = true;
                 if (_textPhrase != null) _textPhrase.Text = _character.Phrase;
+                SetActive(!string.IsNullOrEmpty(_character.Phrase), _phrase);
                 Play("Phrase");
                 ShowSentenceTime = e + 3;
                 silent = Data.MyPlayIsFinished();
@@ -268,6 +261,7 @@ public sealed class ScriptSceneRecognize : ScriptScene
                 IsShowPhrase = false;
                 IsShowSentence = true;
                 if (_textSentence != null) _textSentence.Text = _character.Sentence;
+                SetActive(!string.IsNullOrEmpty(_character.Sentence), _sentence);
                 Play("Sentence");
                 ShowRewordTime = e + 3;
                 silent = Data.MyPlayIsFinished();
@@ -347,6 +341,21 @@ public sealed class ScriptSceneRecognize : ScriptScene
         if (_spine is { IsInitialized: true }) _spine.TimeScale = 1;
         SetActive(true, _pause);
         SetActive(false, _resume);
+    }
+
+    /// <summary>The character's own face: its animation, its glyph picture, or the text when the other is missing.</summary>
+    private Node? Face() => _character.HaveSpine switch
+    {
+        0 when _spine is { IsInitialized: true } => _spineNode,
+        1 when _image?.GetComponent<Image>()?.Picture != null => _image,
+        _ => _text,
+    };
+
+    private void ShowFace(Node? face = null)
+    {
+        face ??= Face();
+        SetActive(false, _text, _image, _spineNode);
+        SetActive(true, face);
     }
 
     private static void SetActive(bool active, params Node?[] nodes)

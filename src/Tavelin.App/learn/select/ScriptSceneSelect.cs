@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavelin.App.account.info;
 using Tavelin.App.core;
 using Tavelin.App.shell;
 using Tavelin.Engine.Nodes;
@@ -212,7 +213,7 @@ public sealed class ScriptSceneSelect : ScriptScene
         switch (ClickPosterResponse)
         {
             case "2": OnButtonShareClick(); break;
-            case "3": Data.OpenWebPage(ClickPosterUrl); break;
+            case "3": Data.OpenPageOrShowAddress(ClickPosterUrl); break;
             case "4": OnClickClose(); break;
             default: Data.CustomerService(); break;
         }
@@ -238,15 +239,17 @@ public sealed class ScriptSceneSelect : ScriptScene
             Data.MyLoadScene("SceneUserCenter");
             return;
         }
-        AskToLogin("登录后才能显示个人中心!");
+        // After the sign-in the user centre opens, and its way back leads here.
+        Data.JumpSceneNameAfterUserCenter = Data.MyGetCurrentScene();
+        AskToLogin(ScriptSceneUserCenter.NotSignedInText, ScriptSceneUserCenter.SceneName);
     }
 
-    private void AskToLogin(string text)
+    private void AskToLogin(string text, string? after = null)
     {
         var popup = Data.ShowPopup("提示", text, true, how => Guard("ScriptSceneSelect271", () =>
         {
             if (how != PopupClose.CONFIRM) return;
-            Data.JumpSceneNameAfterLogin = Data.MyGetCurrentScene();
+            Data.JumpSceneNameAfterLogin = after ?? Data.MyGetCurrentScene();
             Data.MyLoadScene("SceneAccountLogin");
         }));
         popup?.SetTimeOut(9999);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Tavelin.App.core;
 using Tavelin.App.lists.common;
 using Tavelin.App.shell;
 using Tavelin.Engine.Nodes;
@@ -160,11 +161,45 @@ public sealed class ScriptSceneOptionDifficultCharacters : ScriptScene
         Init();
     }
 
-    public void LearnSelect()
+    public const string NothingSelectedNotice = "请先在表里选出要学习的字";
+    public const string NoStepNotice = "学习环节都关闭了，请在学习设置里打开一个";
+
+    /// <summary>Opens the first selected character on its first enabled step, or says why it cannot.</summary>
+    public void LearnSelect() => Guard(Tag + "582", () =>
     {
-        if (selectBuilder.Length == 0) return;
-        Guard(Tag + "582", () => Host.Log.Info("开始学习：" + selectBuilder));
-    }
+        if (selectBuilder.Length == 0)
+        {
+            Data.ShowPopup("提示", NothingSelectedNotice, true, null);
+            return;
+        }
+        Host.Log.Info("开始学习：" + selectBuilder);
+        var name = selectBuilder[0].ToString();
+        var index = Data.FindCharacterIndex(name);
+        if (index < 0)
+        {
+            Data.ShowPopup("提示", NotInCatalogueNotice, true, null);
+            return;
+        }
+        var entry = Data.MyCharacterList[index];
+        if (!File.Exists(Data.GetPackageFilePath(entry.ABFileNumber)))
+        {
+            Data.ShowPopup("提示", BookMissingNotice(index), true, null);
+            return;
+        }
+        Data.MyGetNextAndPreviousScene("SceneHundredCharacters", out var next, out _);
+        if (next.Length == 0)
+        {
+            Data.ShowPopup("提示", NoStepNotice, true, null);
+            return;
+        }
+        Data.CurrentStudyCharacterIndex = index;
+        Data.CurrentStudyABFileNumber = entry.ABFileNumber;
+        Data.CurrentStudyBookNumber = index / VelkData.EntriesPerBook + 1;
+        Data.OpenStepScene(next);
+    });
+
+    public static string BookMissingNotice(int index) =>
+        $"这个字在第{index / VelkData.EntriesPerBook + 1}册，这一册还没有下载。请先在识字地图里打开这一册。";
 
     public void ShowAddChar()
     {

@@ -2,6 +2,7 @@ using System.Text;
 using Tavelin.App.lists.common;
 using Tavelin.App.shell;
 using Tavelin.Engine.Nodes;
+using Tavelin.Engine.Platform;
 using Tavelin.Engine.Ui;
 
 namespace Tavelin.App.lists.skip;
@@ -30,6 +31,7 @@ public sealed class ScriptSceneOptionSkipCharacters : ScriptScene
     public readonly string[] prefix = { "跳过", "启用" };
     public readonly bool[] isSkip = { true, true, true };
 
+    private bool _refused;
     private bool _unsaved;
 
     public override void Start()
@@ -116,6 +118,7 @@ public sealed class ScriptSceneOptionSkipCharacters : ScriptScene
             if (max > 0 && skipBuilder.Length >= 2 * max)
             {
                 Host.Log.Info("跳过字数超限制 " + skipBuilder.Length + " " + max + " " + skipBuilder);
+                _refused = true;
                 return false;
             }
             skipBuilder.Append(uChar).Append('#');
@@ -137,7 +140,28 @@ public sealed class ScriptSceneOptionSkipCharacters : ScriptScene
         for (var r = 10 * buttonIndex; r < 10 * buttonIndex + 10 && r < charCellList.Count; r++)
             charCellList[r].SetAllSkip(v);
         isSkip[buttonIndex] = !v;
+        ShowRefusals();
+        // A book the limit kept wholly unskipped still offers to skip it.
+        var rows = charCellList.Skip(10 * buttonIndex).Take(10);
+        if (v && !rows.Any(r => r.fontItems.Take(r.lineData.charNum).Any(c => c.isSkip))) isSkip[buttonIndex] = true;
         ShowCaptions();
+    }
+
+    public static string LimitNotice(int max) => $"最多只能跳过{max}个字，已经到上限了，其余的字没有跳过";
+
+    // A cell marked past the limit was not saved: it goes back to unmarked and the parent is told why.
+    private void ShowRefusals()
+    {
+        if (!_refused) return;
+        _refused = false;
+        var saved = skipBuilder.ToString();
+        foreach (var row in charCellList)
+            for (var i = 0; i < row.fontItems.Length && i < row.lineData.charNum; i++)
+            {
+                var item = row.fontItems[i];
+                if (item.isSkip && saved.IndexOf(item.character) < 0) item.SetCharState(false, item.isLearn);
+            }
+        Toast.Show(Host, LimitNotice(Data.MaxSkipNumber), 4);
     }
 
     private void ShowCaptions()
@@ -168,7 +192,11 @@ public sealed class ScriptSceneOptionSkipCharacters : ScriptScene
         Host.Settings.Save();
     }
 
-    public override void Update(float deltaTime) => Guard(Tag + "151", Flush);
+    public override void Update(float deltaTime) => Guard(Tag + "151", () =>
+    {
+        ShowRefusals();
+        Flush();
+    });
 
     public override void OnDestroy() => Guard(Tag + "151", Flush);
 }

@@ -123,7 +123,9 @@ public sealed class ScriptSceneLoad : ScriptScene
             {
                 d.IsStartRun = false;
                 SetNotice("进入主场景");
-                d.MyLoadScene("SceneMain");
+                var next = string.IsNullOrEmpty(d.JumpSceneNameAfterLoad) ? "SceneMain" : d.JumpSceneNameAfterLoad;
+                d.JumpSceneNameAfterLoad = "";
+                d.MyLoadScene(next);
             }
             if (d.IsNoticeError && !d.IsNetWorkGood && !isReleaseRes001 && !isReleaseRes002)
             {

@@ -273,7 +273,7 @@ public sealed class ScriptSceneOption : ScriptScene
     public void OnButtonLogoff()
     {
         var api = Data.Settings.ServerUrl.TrimEnd('/');
-        if (!Host.Services.Browser.Open(api + "/index.php?g=Wap&m=User&a=unRegisterPage"))
+        if (!Data.OpenPageOrShowAddress(api + "/index.php?g=Wap&m=User&a=unRegisterPage"))
             Host.Log.Error("ScriptSceneOption: the account deletion page could not be opened in the browser");
     }
 

@@ -10,12 +10,15 @@ public static class SceneOrderLayout
 {
     private static readonly (string Title, string Detail)[] Orders =
     {
-        ("看图识字", "1300字 · 从简单到复杂"),
-        ("课本同步", "548字 · 跟着课本学"),
-        ("全面识字", "2011字 · 一二年级全收录"),
-        ("主题识字", "986字 · 按生活主题"),
-        ("入门识字", "310字 · 最常用的字"),
+        // Two whole lines each, so no line is left with a single character.
+        ("看图识字", "1300字\n从简单到复杂"),
+        ("课本同步", "548字\n跟着课本学"),
+        ("全面识字", "2011字\n一二年级全收录"),
+        ("主题识字", "986字\n按生活主题"),
+        ("入门识字", "310字\n最常用的字"),
     };
+
+    public static readonly Color DetailColor = new(110, 90, 80);
 
     public static void Build(Scene scene)
     {
@@ -33,7 +36,7 @@ public static class SceneOrderLayout
             var background = toggleNode.Add("Background").Stretch().Picture($"UI/SceneOrder/Order{n}Off");
             background.Add("Checkmark").Stretch().Picture($"UI/SceneOrder/Order{n}On", takesPresses: false);
             toggleNode.Add("TextName").Center(150, 150, 260, 90).Text(Orders[i].Title, 56, Palette.Ink);
-            toggleNode.Add("TextDetail").Center(150, 320, 250, 120).Text(Orders[i].Detail, 34, new Color(110, 90, 80));
+            toggleNode.Add("TextDetail").Center(150, 325, 270, 120).Text(Orders[i].Detail, 36, DetailColor);
             var toggle = toggleNode.AddComponent<Toggle>();
             toggle.Group = toggleGroup;
             toggleNode.AddComponent<ClickEffect>();

@@ -64,8 +64,43 @@ public sealed class ScriptSceneOrder : ScriptScene
         var background = toggle.Node.Find("Background")?.GetComponent<Image>();
         var check = toggle.Node.Find("Background/Checkmark")?.GetComponent<Image>();
         var on = await WebPicture.Fetch(Host, Data.Settings.WebHost, ImagePath[2 * n - 2]);
-        if (on != null && check != null && !toggle.Node.IsDestroyed) check.Picture = on;
+        if (check != null && Fits(toggle, on, ImagePath[2 * n - 2])) check.Picture = on;
         var off = await WebPicture.Fetch(Host, Data.Settings.WebHost, ImagePath[2 * n - 1]);
-        if (off != null && background != null && !toggle.Node.IsDestroyed) background.Picture = off;
+        if (background != null && Fits(toggle, off, ImagePath[2 * n - 1])) background.Picture = off;
     }
+
+    public const string NotMadeForCardLog = "not made for the card; the shipped one stays";
+
+    private bool Fits(Toggle toggle, Picture? picture, string path)
+    {
+        if (picture == null || toggle.Node.IsDestroyed) return false;
+        var card = toggle.Node.Size;
+        if (MadeForCard(picture.Width, picture.Height, card.X, card.Y)) return true;
+        Host.Log.Info($"picture {path} ({picture.Width}x{picture.Height}) is {NotMadeForCardLog}");
+        return false;
+    }
+
+    /// <summary>
+    /// A server picture replaces the shipped card only when it was made for it: the card's shape within 10 %
+    /// and at least half its size. A banner or a thumbnail would be squeezed or blurred into a grey box.
+    /// </summary>
+    public static bool MadeForCard(int width, int height, float cardWidth, float cardHeight)
+    {
+        if (width <= 0 || height <= 0 || cardWidth <= 0 || cardHeight <= 0) return false;
+        var shape = (float)width / height / (cardWidth / cardHeight);
+        return shape is >= 0.9f and <= 1.1f && width >= cardWidth / 2 && height >= cardHeight / 2;
+    }
+
+    // The chosen card is the dark one: its texts turn white.
+    public override void Update(float deltaTime) => Guard("ScriptSceneOrder84", () =>
+    {
+        for (var n = 1; n <= 5; n++)
+        {
+            if (ToggleOrder[n] is not { } toggle) continue;
+            if (toggle.Node.Find("TextName")?.GetComponent<Label>() is { } name)
+                name.Color = toggle.IsOn ? Tavelin.Engine.Geometry.Color.White : Palette.Ink;
+            if (toggle.Node.Find("TextDetail")?.GetComponent<Label>() is { } detail)
+                detail.Color = toggle.IsOn ? Tavelin.Engine.Geometry.Color.White : SceneOrderLayout.DetailColor;
+        }
+    });
 }

@@ -10,8 +10,12 @@ namespace Tavelin.App.shell.password;
 public sealed class ScriptScenePassword : ScriptScene
 {
     public const string SceneName = "ScenePassword";
+    public const string EnterWithoutDigits = "请先按数字键输入答案";
+    public const string EnterWithOneDigit = "还差一位数字，再按一个数字键";
 
     public Label? MyTextQuestion;
+    private Label? _hint;
+    private string _hintText = "";
     public int RandNumber1 = -1;
     public int RandNumber2 = -1;
     public int UserInputNumber1 = -1;
@@ -21,13 +25,16 @@ public sealed class ScriptScenePassword : ScriptScene
     {
         Data.MySceneInit();
         MyTextQuestion = Bind<Label>("TextQuestion");
+        _hint = Bind<Label>("TextHint");
+        _hintText = _hint?.Text ?? "";
         for (var d = 0; d <= 9; d++)
         {
             var digit = d;
             BindButton("Button" + d.ToString("D3", CultureInfo.InvariantCulture), "ScriptScenePassword128", () => OnDigit(digit));
         }
         BindButton("ButtonDelete", "ScriptScenePassword194", NewQuestion);
-        BindButton("ButtonEnter", "ScriptScenePassword128", () => { });
+        // The answer is judged at its second digit; Enter only says what is still missing.
+        BindButton("ButtonEnter", "ScriptScenePassword128", OnEnter);
         BindButton("ButtonReturn", "ScriptScenePassword141", () => Data.MyLoadScene(Data.JumpSceneNameAfterPasswordGiveup));
         NewQuestion();
         Data.MyPlaySoundFromResources("Sounds/ScenePassword/NeedParentProcess");
@@ -42,8 +49,18 @@ public sealed class ScriptScenePassword : ScriptScene
         ShowQuestion();
     });
 
+    public void OnEnter() => Hint(UserInputNumber1 < 0 ? EnterWithoutDigits : EnterWithOneDigit, true);
+
+    private void Hint(string text, bool warn)
+    {
+        if (_hint == null) return;
+        _hint.Text = text;
+        _hint.Color = warn ? new Tavelin.Engine.Geometry.Color(0xDD, 0x40, 0x07) : new Tavelin.Engine.Geometry.Color(70, 100, 140);
+    }
+
     public void OnDigit(int digit)
     {
+        Hint(_hintText, false);
         if (UserInputNumber1 < 0)
         {
             UserInputNumber1 = digit;

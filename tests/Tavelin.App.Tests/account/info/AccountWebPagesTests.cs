@@ -53,6 +53,10 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
         Assert.True(app.StepUntilAnswered(() => view.IsLoaded || !view.IsLoading), string.Join("\n", app.Headless.Log.Lines));
         Assert.True(view.IsLoaded, string.Join("\n", app.Headless.Log.Lines));
         Assert.Contains(view.Texts, t => t.StartsWith("你好", StringComparison.Ordinal)); // the server knew the account
+        Assert.Contains("已学汉字 0 个", view.Texts);
+        Assert.Equal(2, view.Pictures); // the page's art: the tiles over the title and the flower
+        app.Headless.Step();
+        Assert.Single(app.Headless.TextsOnScreen(), t => t == "个人中心");
 
         app.Headless.Tap("ButtonReturn");
         app.Headless.Step(2);
@@ -86,6 +90,40 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
         app.Headless.Tap("ButtonReturn");
         app.Headless.Step(2);
         Assert.Equal("SceneMain", app.Scene); // nothing named: home
+    }
+
+    [Fact]
+    public async Task Signed_out_the_user_centre_offers_a_sign_in_that_comes_back_to_it_once()
+    {
+        using var app = App(_server.AppSettings());
+        var phone = "136" + Random.Shared.Next(10000000, 99999999);
+        var net = VelkNetWork.Instance(app.Host);
+        net.DoSendVerificationCode(phone);
+        Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
+        string? registered = null;
+        net.DoRegister(phone, await _server.SmsCode(phone), "panda2024", (ok, message) => registered = ok ? message : "failed: " + message);
+        Assert.True(app.StepUntilAnswered(() => registered != null));
+
+        app.Host.Settings.SetInt(Tavelin.App.shell.load.ScriptSceneLoad.AgreeKey, 1); // agreed on an earlier start
+        app.Data.MyLoginToken = "";
+        app.Data.JumpSceneNameAfterUserCenter = "SceneHundredCharacters";
+        app.Open(ScriptSceneUserCenter.SceneName);
+        Assert.Contains("去登录", app.Headless.TextsOnScreen());
+        app.Headless.Tap("ButtonLogin");
+        app.Headless.Step(2);
+        Assert.Equal("SceneAccountLogin", app.Scene);
+        app.Headless.Tap("ButtonPhone");
+        app.Host.CurrentScene!.Find("InputFieldPhoneNumber")!.GetComponent<Tavelin.Engine.Ui.InputField>()!.Text = phone;
+        app.Host.CurrentScene!.Find("InputFieldPassword")!.GetComponent<Tavelin.Engine.Ui.InputField>()!.Text = "panda2024";
+        app.Headless.Tap("ToggleCheck");
+        app.Headless.Tap("ButtonLogin");
+        Assert.True(app.StepUntilAnswered(() => app.Scene == ScriptSceneUserCenter.SceneName, 20), app.Scene + "\n" + string.Join("\n", app.Headless.Log.Lines));
+        var view = View(app)!;
+        Assert.True(app.StepUntilAnswered(() => view.IsLoaded));
+        Assert.Equal("", app.Data.JumpSceneNameAfterLoad);
+        app.Headless.Tap("ButtonReturn");
+        app.Headless.Step(2);
+        Assert.Equal("SceneHundredCharacters", app.Scene);
     }
 
     [Fact]

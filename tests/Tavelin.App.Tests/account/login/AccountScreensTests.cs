@@ -149,6 +149,8 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         var button = app.Headless.Require("ButtonSendVerificationCode").GetComponent<Button>()!;
         Assert.False(button.Interactable);
         Assert.True(Shows(app, "60秒后重发"));
+        Tavelin.Engine.Ui.Image CodeButton() => app.Host.CurrentScene!.Find("ButtonSendVerificationCode")!.GetComponent<Tavelin.Engine.Ui.Image>()!;
+        Assert.Equal(Tavelin.App.account.login.AccountScreen.DisabledTint, CodeButton().Color);
         app.Headless.Advance(10);
         Assert.True(Shows(app, "50秒后重发"));
         Assert.True(app.StepUntilAnswered(() => Count(app, "返回正确") == 1));
@@ -185,14 +187,32 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         AlignClock(app);
         app.Headless.Tap("ButtonSendVerificationCode");
         Assert.True(Shows(app, "60秒后重发"));
+        Tavelin.Engine.Ui.Image CodeButton() => app.Host.CurrentScene!.Find("ButtonSendVerificationCode")!.GetComponent<Tavelin.Engine.Ui.Image>()!;
+        Assert.Equal(Tavelin.App.account.login.AccountScreen.DisabledTint, CodeButton().Color);
         app.Headless.Advance(10);
         var screen = app.Host.CurrentScene!.Find("Canvas")!.GetComponent<Tavelin.App.account.register.ScriptSceneAccountRegister>()!;
         screen.OnButtonSendVerificationCodeClick(); // straight to the handler: the disabled button takes no press
         Assert.Equal(1, Count(app, "发送短信验证码"));
         app.Headless.Advance(51);
         Assert.True(Shows(app, "发送验证码"));
+        Assert.Equal(Tavelin.Engine.Geometry.Color.White, CodeButton().Color);
         app.Headless.Tap("ButtonSendVerificationCode");
         Assert.Equal(2, Count(app, "发送短信验证码"));
+    }
+
+    [Theory]
+    [InlineData("SceneAccountLogin")]
+    [InlineData("SceneAccountRegister")]
+    [InlineData("SceneAccountResetPassword")]
+    public void Phone_fields_take_at_most_eleven_digits(string scene)
+    {
+        using var app = App();
+        app.Open(scene);
+        if (app.Host.CurrentScene!.Find("ButtonPhone") is { ActiveInHierarchy: true }) app.Headless.Tap("ButtonPhone");
+        Fill(app, "InputFieldPhoneNumber", "");
+        app.Headless.Tap("InputFieldPhoneNumber");
+        app.Headless.Type("1380013800099");
+        Assert.Equal("13800138000", app.Host.CurrentScene!.Find("InputFieldPhoneNumber")!.GetComponent<Tavelin.Engine.Ui.InputField>()!.Text);
     }
 
     [Fact]
@@ -220,7 +240,6 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         { "", "x", "手机号码不正确!" },
         { "1390000000a", "x", "手机号码必须全是数字" },
         { "1390000000", "x", "手机号码不正确!" },
-        { "139000000001", "x", "手机号码应该为11位数字" },
         { "+13900000000", "x", "手机号码不正确!" },
         { "13900000000", "12345678901234567", "密码长度不能大于16" },
     };
@@ -267,7 +286,6 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         { "SceneAccountRegister", "13900000000", "12a", "验证码必须全是数字!" },
         { "SceneAccountRegister", "1390000000", "123456", "手机号码不正确!" },
         { "SceneAccountResetPassword", "13900000000", "1234567", "验证码长度不能大于6" },
-        { "SceneAccountResetPassword", "139000000001", "123456", "手机号码应该为11位数字" },
         { "SceneAccountResetPassword", "13900000000", "1.5", "验证码中不能包含特殊符号" },
     };
 
@@ -296,7 +314,6 @@ public class AccountScreensTests : IClassFixture<LocalServer>
     [InlineData("SceneAccountRegister", "23900000000", "手机号码不正确!")]
     [InlineData("SceneAccountRegister", "1390000", "手机号码不正确!")]
     [InlineData("SceneAccountResetPassword", "1390000000a", "手机号码必须全是数字")]
-    [InlineData("SceneAccountResetPassword", "139000000001", "手机号码应该为11位数字")]
     public void An_invalid_phone_number_gets_no_code(string scene, string phone, string message)
     {
         using var app = Offline();

@@ -44,6 +44,34 @@ public class DifficultEditorTests
         app.Headless.Log.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
 
     [Fact]
+    public void Learn_opens_the_first_selected_character_on_its_first_step_once_its_book_is_here()
+    {
+        using var app = App("天#", "火#");
+        app.Headless.Tap("Canvas/ButtonLearn");
+        app.Headless.Step();
+        Assert.Contains(ScriptSceneOptionDifficultCharacters.NothingSelectedNotice, app.Headless.TextsOnScreen());
+        app.Headless.Tap("ButtonConfirm");
+        app.Headless.Step();
+
+        TapCell(app, '天');
+        app.Headless.Tap("Canvas/ButtonLearn");
+        app.Headless.Step();
+        var index = app.Data.FindCharacterIndex("天");
+        Assert.Contains(ScriptSceneOptionDifficultCharacters.BookMissingNotice(index), app.Headless.TextsOnScreen());
+        Assert.Equal(Scene, app.Scene);
+        app.Headless.Tap("ButtonConfirm");
+        app.Headless.Step();
+
+        var folder = Tavelin.App.Tests.learn.LearnFixture.PackageFolder(app);
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(Tavelin.App.Tests.learn.LearnFixture.RepoPackages(), "characterinfo001.ab"), Path.Combine(folder, "characterinfo001.ab"));
+        app.Headless.Tap("Canvas/ButtonLearn");
+        app.Headless.Step(2);
+        Assert.Equal("SceneRecognize", app.Scene);
+        Assert.Equal(index, app.Data.CurrentStudyCharacterIndex);
+    }
+
+    [Fact]
     public void System_characters_come_first_then_manual_ones_and_stray_pieces_are_left_out()
     {
         using var app = App("天#12#地#5#火火#", "人#7#口#");
@@ -94,6 +122,8 @@ public class DifficultEditorTests
         app.Headless.Tap("Canvas/ButtonLearn");
         Assert.Contains(app.Headless.Log.Lines, l => l.Contains("开始学习：人地", StringComparison.Ordinal));
         Assert.Equal(("天#地#", "人#"), Stored(app));
+        app.Headless.Tap("ButtonConfirm"); // the book is not on disk: the notice says so
+        app.Headless.Step();
 
         app.Headless.Tap("Canvas/ButtonDelete");
         Assert.Equal("天", Shown(app));

@@ -110,16 +110,31 @@ public class SkipEditorTests
         Assert.Equal(string.Concat(book1.Select(c => c + "#")), Stored(app));
         Assert.Equal("启用第一本书", screen.skipBtnTexts[0]!.Text);
 
-        // The list is full at 100: book two looks skipped but stores none of its characters.
+        // The list is full at 100: book two stores none of its characters, draws them unskipped and says so.
         app.Headless.Tap("Canvas/ButtonBook2");
         Assert.Equal(200, Stored(app).Length);
-        Assert.True(Cell(app, 10, 0).isSkip);
+        Assert.All(Enumerable.Range(100, 100), k => Assert.False(Cell(app, k / 10, k % 10).isSkip));
+        Assert.Contains(ScriptSceneOptionSkipCharacters.LimitNotice(100), app.Headless.TextsOnScreen());
+        Assert.Equal("跳过第二本书", screen.skipBtnTexts[1]!.Text);
         Assert.Equal(100, app.Headless.Log.Lines.Count(l => l.Contains("跳过字数超限制 200 100", StringComparison.Ordinal)));
         Assert.DoesNotContain(Cell(app, 10, 0).character, Stored(app));
 
         app.Headless.Tap("Canvas/ButtonBook1");
         Assert.Equal("", Stored(app));
         Assert.Equal("跳过第一本书", screen.skipBtnTexts[0]!.Text);
+        AssertNoErrors(app);
+    }
+
+    [Fact]
+    public void A_drag_past_the_limit_keeps_what_was_saved_and_draws_the_rest_unskipped()
+    {
+        using var app = Open(before: a => a.Data.MaxSkipNumber = 3);
+        Drag(app, Centre(app, 0, 1), Centre(app, 0, 6));
+        app.Headless.Step();
+        Assert.Equal(string.Concat(Enumerable.Range(1, 3).Select(i => Cell(app, 0, i).character + "#")), Stored(app));
+        Assert.Equal([false, true, true, true, false, false, false], Enumerable.Range(0, 7).Select(i => Cell(app, 0, i).isSkip));
+        Assert.Equal(SkipFontItem.NormalPicture, Cell(app, 0, 5).ShownPicture);
+        Assert.Contains(ScriptSceneOptionSkipCharacters.LimitNotice(3), app.Headless.TextsOnScreen());
         AssertNoErrors(app);
     }
 

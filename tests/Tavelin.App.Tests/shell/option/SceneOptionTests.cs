@@ -8,9 +8,9 @@ namespace Tavelin.App.Tests.shell.option;
 
 public class SceneOptionTests
 {
-    private static TestApp App()
+    private static TestApp App(Dictionary<string, string>? settings = null)
     {
-        var app = new TestApp(new HeadlessOptions { UseSqliteStore = true });
+        var app = new TestApp(new HeadlessOptions { UseSqliteStore = true, AppSettings = settings ?? new Dictionary<string, string>() });
         app.Data.AllConfig.LoadConfig(true);
         app.Data.JumpSceneNameAfterOption = "SceneMain";
         return app;
@@ -219,7 +219,7 @@ public class SceneOptionTests
     [Fact]
     public void Account_deletion_opens_the_api_hosts_page_in_the_browser()
     {
-        using var app = App();
+        using var app = App(new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9" });
         app.Data.SceneOptionDisplayPage = 2;
         app.Open("SceneOption");
         app.Headless.Tap("ButtonLogoff");

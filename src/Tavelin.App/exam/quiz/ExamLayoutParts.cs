@@ -1,0 +1,31 @@
+using System.Numerics;
+using Tavelin.App.shell.ui;
+using Tavelin.Engine.Geometry;
+using Tavelin.Engine.Nodes;
+
+namespace Tavelin.App.exam.quiz;
+
+/// <summary>The pieces the five exam games lay out the same way: the introduction's badge and the finish badge's place.</summary>
+public static class ExamLayoutParts
+{
+    public const string IntroBadge = "IntroBadge";
+    /// <summary>Bottom edge of every game's question board and top edge of the finish buttons, in canvas units.</summary>
+    public const float QuestionBoardBottom = 250, FinishButtonsTop = 800;
+    public const float FinishBadgeSize = 500;
+
+    /// <summary>An orange badge under the question board that counts down the introduction; hidden until it starts.</summary>
+    public static void AddIntroBadge(Node canvas)
+    {
+        canvas.Add(IntroBadge).Center(960, 300, 640, 80).Fill(new Color(0xFF, 0x8C, 0x42), 40, takesPresses: false).Hidden()
+            .TextChild("Text", "", 46, Palette.White);
+    }
+
+    /// <summary>The finish badge, smaller and centred between the question board and the finish buttons.</summary>
+    public static void PlaceFinishBadge(Node canvas)
+    {
+        if (canvas.Find("ButtonMissonFinish") is not { } finish) return;
+        var middle = (QuestionBoardBottom + FinishButtonsTop) / 2;
+        finish.AnchoredPosition = new Vector2(0, middle - canvas.Host.DesignSize.Y / 2);
+        finish.Scale = new Vector2(FinishBadgeSize / finish.SizeDelta.X, FinishBadgeSize / finish.SizeDelta.Y);
+    }
+}
