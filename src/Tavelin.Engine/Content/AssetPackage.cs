@@ -29,7 +29,7 @@ public sealed class AssetPackage : IDisposable
     private readonly object _gate = new();
     private readonly ZipArchive _zip;
     private readonly Dictionary<(string Name, string Kind), AssetRef> _assets;
-    private readonly Dictionary<ZipArchiveEntry, byte[]> _streams;
+
     private readonly ILog _log;
     private readonly string _keyPrefix;
     private bool _disposed;
@@ -38,9 +38,8 @@ public sealed class AssetPackage : IDisposable
     private sealed record AssetRef(ZipArchiveEntry Entry, long Offset = -1, long Length = -1, long Start = -1, long Frames = -1);
 
     private AssetPackage(string path, string name, ZipArchive zip, Dictionary<(string, string), AssetRef> assets,
-        Dictionary<ZipArchiveEntry, byte[]> streams, ILog log)
+        ILog log)
     {
-        _streams = streams;
         FilePath = path;
         Name = name;
         _zip = zip;
@@ -71,14 +70,14 @@ public sealed class AssetPackage : IDisposable
             // Delete sharing lets a download replace the file while this copy stays readable.
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
-            var problem = Check(zip, out var name, out var assets, out var streams);
+            var problem = Check(zip, out var name, out var assets, out _);
             if (problem != null)
             {
                 log.Error($"content package {path} is unusable: {problem}");
                 zip.Dispose();
                 return null;
             }
-            return new AssetPackage(Path.GetFullPath(path), name, zip, assets, streams, log);
+            return new AssetPackage(Path.GetFullPath(path), name, zip, assets, log);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException
                                        or JsonException or ArgumentException or InvalidOperationException or OverflowException)
@@ -100,7 +99,7 @@ public sealed class AssetPackage : IDisposable
     }
 
     private static string? Check(ZipArchive zip, out string name, out Dictionary<(string, string), AssetRef> assets,
-        out Dictionary<ZipArchiveEntry, byte[]> streams)
+        out Dictionary<ZipArchiveEntry, long> streams)
     {
         name = "";
         assets = new();
@@ -149,12 +148,13 @@ public sealed class AssetPackage : IDisposable
             {
                 if (kind != "sound") return $"asset {assetName}: only a sound can be a run of frames";
                 if (frames == 0) return $"asset {assetName}: an empty run of frames";
-                if (!streams.TryGetValue(zipEntry, out var stream))
+                // Only the stream's length is kept: thirteen open packages must not hold every book's voices.
+                if (!streams.TryGetValue(zipEntry, out var frameCount))
                 {
-                    stream = ReadEntry(zipEntry, MaxEntryBytes) ?? [];
-                    streams[zipEntry] = stream;
+                    frameCount = AudioClipLoader.OggFrameCount(ReadEntry(zipEntry, MaxEntryBytes) ?? []);
+                    streams[zipEntry] = frameCount;
                 }
-                if (start + frames > AudioClipLoader.OggFrameCount(stream)) return $"asset {assetName}: its frames run past the end of '{entry}'";
+                if (start + frames > frameCount) return $"asset {assetName}: its frames run past the end of '{entry}'";
             }
             if (!assets.TryAdd((assetName, kind), new AssetRef(zipEntry, offset, length, start, frames))) return $"asset {assetName} ({kind}) is listed twice";
         }
@@ -224,7 +224,7 @@ public sealed class AssetPackage : IDisposable
             }
             try
             {
-                var data = _streams.TryGetValue(asset.Entry, out var cached) ? cached : ReadEntry(asset.Entry, MaxEntryBytes);
+                var data = ReadEntry(asset.Entry, MaxEntryBytes);
                 if (data == null) _log.Error($"content package {Name}: asset {name} is damaged");
                 else if (asset.Offset >= 0) data = data.AsSpan((int)asset.Offset, (int)asset.Length).ToArray();
                 return data;
