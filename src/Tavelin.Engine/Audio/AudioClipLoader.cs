@@ -37,36 +37,12 @@ public static class AudioClipLoader
     /// <summary>The frames [start, start + frames) of an OGG Vorbis stream holding many sounds back to back.</summary>
     public static AudioClip? LoadOggFrames(string name, byte[] data, long start, long frames)
     {
-        try
-        {
-            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-            if (frames <= 0 || frames > 48000L * 60 * 10 || start < 0 || start + frames > reader.TotalSamples) return null;
-            // NVorbis can land a few hundred frames off when asked for an arbitrary frame, but lands exactly on
-            // a page's end; so seek to a page well before the run and decode forward to its first frame.
-            var target = PageEndBefore(data, start - 4096);
-            if (target > 0) reader.SeekTo(target);
-            var skip = new float[Math.Min(1 << 16, Math.Max(1, (start - target) * reader.Channels))];
-            for (var left = (start - target) * reader.Channels; left > 0;)
-            {
-                var got = reader.ReadSamples(skip, 0, (int)Math.Min(skip.Length, left));
-                if (got <= 0) return null;
-                left -= got;
-            }
-            var samples = new float[frames * reader.Channels];
-            var read = 0;
-            int n;
-            while (read < samples.Length && (n = reader.ReadSamples(samples, read, samples.Length - read)) > 0) read += n;
-            if (read < samples.Length) return null;
-            return new AudioClip(name, samples, reader.Channels, reader.SampleRate);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or EndOfStreamException)
-        {
-            return null;
-        }
+        using var stream = OggVoiceStream.Open(data);
+        return stream?.Load(name, start, frames);
     }
 
     /// <summary>The largest page granule position at or below the frame; 0 when there is none.</summary>
-    private static long PageEndBefore(byte[] data, long frame)
+    internal static long PageEndBefore(byte[] data, long frame)
     {
         long best = 0;
         for (var i = 0; i + 27 <= data.Length; i++)

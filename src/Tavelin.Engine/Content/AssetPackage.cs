@@ -31,6 +31,8 @@ public sealed class AssetPackage : IDisposable
     private readonly Dictionary<(string Name, string Kind), AssetRef> _assets;
 
     private readonly ILog _log;
+    // The voice stream last played from, opened on first use; one at a time keeps an open package small.
+    private (ZipArchiveEntry Entry, OggVoiceStream Stream)? _voices;
     private readonly string _keyPrefix;
     private bool _disposed;
 
@@ -248,12 +250,44 @@ public sealed class AssetPackage : IDisposable
 
     public AudioClip? LoadClip(string name)
     {
-        var data = Read(name, "sound");
-        if (data == null) return null;
-        var run = _assets[(name, "sound")];
-        var clip = run.Start >= 0 ? AudioClipLoader.LoadOggFrames(name, data, run.Start, run.Frames) : AudioClipLoader.Load(name, data);
+        var run = _assets.GetValueOrDefault((name, "sound"));
+        AudioClip? clip;
+        if (run is { Start: >= 0 })
+        {
+            var stream = VoiceStream(name, run.Entry);
+            if (stream == null) return null;
+            clip = stream.Load(name, run.Start, run.Frames);
+        }
+        else
+        {
+            var data = Read(name, "sound");
+            if (data == null) return null;
+            clip = AudioClipLoader.Load(name, data);
+        }
         if (clip == null) _log.Error($"content package {Name}: sound {name} cannot be decoded");
         return clip;
+    }
+
+    private OggVoiceStream? VoiceStream(string name, ZipArchiveEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_voices is { } open && open.Entry == entry) return open.Stream;
+        }
+        var data = Read(name, "sound");
+        var stream = data == null ? null : OggVoiceStream.Open(data);
+        if (stream == null) return null;
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                stream.Dispose();
+                return null;
+            }
+            _voices?.Stream.Dispose();
+            _voices = (entry, stream);
+        }
+        return stream;
     }
 
     /// <summary>The JSON text of a skeleton or material asset.</summary>
@@ -278,6 +312,8 @@ public sealed class AssetPackage : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _voices?.Stream.Dispose();
+            _voices = null;
             _zip.Dispose();
         }
     }

@@ -211,7 +211,8 @@ public sealed class SharedEntryTests : IDisposable
         Assert.Equal(20, package.LoadPicture("a")!.Width);
 
         var whole = Tavelin.Engine.Audio.AudioClipLoader.LoadOgg("all", ogg)!;
-        foreach (var f in picked)
+        // Forwards and back again: the package keeps the stream open between voices.
+        foreach (var f in picked.Concat(Enumerable.Reverse(picked)))
         {
             var clip = package.LoadClip(f[0])!;
             long start = long.Parse(f[1]), frames = long.Parse(f[2]);
