@@ -25,9 +25,13 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Program and leading arguments that build one package; "package NAME --out DIR" is appended.
-    /// When empty the repository's content tool is used.
+    /// When empty, character packages are built in this process from the repository's content sources
+    /// and anything else by the repository's content tool.
     /// </summary>
     public IList<string> ContentToolCommand { get; } = new List<string>();
+
+    /// <summary>Repository root holding the content sources for in-process builds; found upwards when not given.</summary>
+    public string? ContentSourcesRoot { get; set; }
 
     /// <summary>How long a package build may run before it is abandoned.</summary>
     public TimeSpan ContentToolTimeout { get; set; } = TimeSpan.FromMinutes(15);

@@ -73,6 +73,23 @@ public sealed class DownloadTests
         Assert.Single(File.ReadAllLines(runs));
     }
 
+    [Fact]
+    public async Task A_character_package_is_built_in_process_once_for_concurrent_requests_and_then_served_from_the_cache()
+    {
+        await using var server = await TestServer.StartAsync(false, o => o.ContentToolCommand.Clear());
+        var responses = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.Http.GetAsync(Prefix + "characterinfo012.ab")));
+        Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+        var bodies = await Task.WhenAll(responses.Select(r => r.Content.ReadAsByteArrayAsync()));
+        Assert.All(bodies, b => Assert.Equal(bodies[0], b));
+        Assert.InRange(bodies[0].Length, 1_000_000, 3_500_000);
+        var cache = Path.Combine(server.DataDirectory, "packages");
+        Assert.Equal(["characterinfo012.ab"], Directory.GetFileSystemEntries(cache).Select(Path.GetFileName));
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(cache, "characterinfo012.ab"));
+        using var again = await server.Http.GetAsync(Prefix + "characterinfo012.ab");
+        Assert.Equal(bodies[0], await again.Content.ReadAsByteArrayAsync());
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(cache, "characterinfo012.ab")));
+    }
+
     private static string Script(string body)
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("tavelin-tool-").FullName, "tool.sh");

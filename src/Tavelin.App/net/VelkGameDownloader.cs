@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavelin.App.core;
+using Tavelin.Engine.Content;
 using Tavelin.Engine.Routines;
 
 namespace Tavelin.App.net;
@@ -8,10 +9,14 @@ namespace Tavelin.App.net;
 /// Fetches one content package into the package directory, decides whether a package on disk must be
 /// fetched again (at most one length check an hour), and is polled every frame by the screen that made it.
 /// The body goes to a temporary file beside the target and replaces it only when complete, so a broken or
-/// aborted download never leaves a partial package where the application would open it.
+/// aborted download never leaves a partial package where the application would open it; a body is kept
+/// only when it opens as a package and its manifest validates.
 /// </summary>
 public sealed class VelkGameDownloader
 {
+    /// <summary>Why a download failed, in the classes the screens tell the child apart.</summary>
+    public enum Failure { None, Network, Server, Incomplete, Save }
+
     public const long UnknownSize = 9999;
     private const long MaxPackageBytes = 1L << 30;
     private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(60);
@@ -30,6 +35,7 @@ public sealed class VelkGameDownloader
     public bool abort;
     public float process;
     public long downBytes;
+    public Failure failure;
 
     private readonly VelkData _data;
     // Why the address cannot be downloaded (no usable file name); null when it can.
@@ -103,6 +109,12 @@ public sealed class VelkGameDownloader
             var length = new FileInfo(saveFilePath).Length;
             _data.Host.Log.Info("服务器文件长度" + myabFileSizeInServer + "本地文件长度" + length);
             if (length <= 0) return true;
+            // A file that is no package (a kept error page, a cut body) is fetched again, whatever its length.
+            if (!IsPackage(saveFilePath))
+            {
+                DeleteQuietly(saveFilePath);
+                return true;
+            }
             if (myabFileSizeInServer == UnknownSize) return false;
             return length != myabFileSizeInServer;
         }
@@ -181,7 +193,7 @@ public sealed class VelkGameDownloader
         isStartDownload = true;
         if (_addressProblem != null)
         {
-            Fail(_addressProblem, null);
+            Fail(_addressProblem, Failure.Network, null);
             yield break;
         }
         var temp = saveFilePath + "." + Guid.NewGuid().ToString("N") + ".part";
@@ -201,17 +213,19 @@ public sealed class VelkGameDownloader
             if (fetch.IsCompleted)
             {
                 cancel.Dispose();
-                var error = fetch.IsCompletedSuccessfully ? fetch.Result : fetch.Exception?.GetBaseException().Message ?? "download failed";
+                var (error, kind) = fetch.IsCompletedSuccessfully ? fetch.Result : (fetch.Exception?.GetBaseException().Message ?? "download failed", Failure.Network);
                 process = progress.Fraction;
                 downBytes = progress.Bytes;
+                if (error == null && !IsPackage(temp))
+                    (error, kind) = ("the download is no usable package", Failure.Incomplete);
                 if (error == null)
                 {
                     try { File.Move(temp, saveFilePath, overwrite: true); }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { (error, kind) = (ex.Message, Failure.Save); }
                 }
                 if (error != null)
                 {
-                    Fail(error, temp);
+                    Fail(error, kind, temp);
                     yield break;
                 }
                 try { callback?.Invoke(); }
@@ -226,18 +240,26 @@ public sealed class VelkGameDownloader
         }
     }
 
-    private void Fail(string error, string? temp)
+    /// <summary>Whether the file opens as a package whose manifest validates.</summary>
+    private bool IsPackage(string path)
     {
-        _data.Host.Log.Error(error);
+        using var package = AssetPackage.Open(path, _data.Host.Log);
+        return package != null;
+    }
+
+    private void Fail(string error, Failure kind, string? temp)
+    {
+        _data.Host.Log.Error("下载失败 " + srcUrl + ": " + error);
         if (temp != null) DeleteQuietly(temp);
+        failure = kind;
         isDownloadFail = true;
         StoreDownloadTime(0);
         try { errorCallback?.Invoke(error); }
         catch (Exception ex) { _data.MyErrorException("VelkGameDownloader136", ex); }
     }
 
-    /// <summary>Null when the whole body is in the temporary file, else the error text.</summary>
-    private static async Task<string?> FetchAsync(HttpClient http, Uri uri, string temp, Progress progress, CancellationToken cancel)
+    /// <summary>A null error when the whole body is in the temporary file, else the error text and its class.</summary>
+    private static async Task<(string?, Failure)> FetchAsync(HttpClient http, Uri uri, string temp, Progress progress, CancellationToken cancel)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
@@ -245,36 +267,46 @@ public sealed class VelkGameDownloader
             stall.CancelAfter(StallTimeout);
             using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
-            if (code >= 400) return $"HTTP/{response.Version} {code} {response.ReasonPhrase}";
+            if (code >= 400) return ($"HTTP/{response.Version} {code} {response.ReasonPhrase}", Failure.Server);
             var expected = response.Content.Headers.ContentLength;
-            if (expected > MaxPackageBytes) return "the package is too large";
+            if (expected > MaxPackageBytes) return ("the package is too large", Failure.Server);
             progress.Total = expected ?? -1;
             await using var source = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            FileStream file;
+            try { file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return (ex.Message, Failure.Save); }
+            await using (file)
             {
                 var buffer = new byte[81920];
                 while (true)
                 {
                     stall.CancelAfter(StallTimeout);
-                    var read = await source.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                    int read;
+                    try { read = await source.ReadAsync(buffer, stall.Token).ConfigureAwait(false); }
+                    catch (Exception ex) when (ex is IOException or HttpRequestException) { return (ex.Message, Failure.Incomplete); }
                     if (read == 0) break;
-                    if (progress.Bytes + read > MaxPackageBytes) return "the package is too large";
-                    await file.WriteAsync(buffer.AsMemory(0, read), stall.Token).ConfigureAwait(false);
+                    if (progress.Bytes + read > MaxPackageBytes) return ("the package is too large", Failure.Incomplete);
+                    try { await file.WriteAsync(buffer.AsMemory(0, read), stall.Token).ConfigureAwait(false); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return (ex.Message, Failure.Save); }
                     progress.Add(read);
                 }
-                await file.FlushAsync(stall.Token).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
+                try
+                {
+                    await file.FlushAsync(stall.Token).ConfigureAwait(false);
+                    file.Flush(flushToDisk: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return (ex.Message, Failure.Save); }
             }
-            if (expected is { } length && progress.Bytes != length) return "the download ended early";
-            return null;
+            if (expected is { } length && progress.Bytes != length) return ("the download ended early", Failure.Incomplete);
+            return (null, Failure.None);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return "the download stalled";
+            return ("the download stalled", Failure.Network);
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException or InvalidOperationException)
         {
-            return ex.Message;
+            return (ex.Message, Failure.Network);
         }
     }
 

@@ -34,6 +34,45 @@ public static class AudioClipLoader
         }
     }
 
+    /// <summary>The frames [start, start + frames) of an OGG Vorbis stream holding many sounds back to back.</summary>
+    public static AudioClip? LoadOggFrames(string name, byte[] data, long start, long frames)
+    {
+        using var stream = OggVoiceStream.Open(data);
+        return stream?.Load(name, start, frames);
+    }
+
+    /// <summary>The largest page granule position at or below the frame; 0 when there is none.</summary>
+    internal static long PageEndBefore(byte[] data, long frame)
+    {
+        long best = 0;
+        for (var i = 0; i + 27 <= data.Length; i++)
+        {
+            if (data[i] != 'O' || data[i + 1] != 'g' || data[i + 2] != 'g' || data[i + 3] != 'S') continue;
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i + 6));
+            if (granule > frame) break;
+            if (granule > best) best = granule;
+            // Skip the page body: header of 27 bytes, segment table, then the segments.
+            var segments = data[i + 26];
+            if (i + 27 + segments > data.Length) break;
+            var body = 0;
+            for (var k = 0; k < segments; k++) body += data[i + 27 + k];
+            i += 27 + segments + body - 1;
+        }
+        return best;
+    }
+
+    /// <summary>Sample frames in an OGG stream, from the granule position of its last page; 0 when it is none.</summary>
+    public static long OggFrameCount(byte[] data)
+    {
+        for (var i = data.Length - 27; i >= 0; i--)
+        {
+            if (data[i] != 'O' || data[i + 1] != 'g' || data[i + 2] != 'g' || data[i + 3] != 'S') continue;
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i + 6));
+            return granule > 0 ? granule : 0;
+        }
+        return 0;
+    }
+
     public static AudioClip? LoadWav(string name, byte[] d)
     {
         try

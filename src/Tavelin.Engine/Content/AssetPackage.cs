@@ -28,12 +28,19 @@ public sealed class AssetPackage : IDisposable
 
     private readonly object _gate = new();
     private readonly ZipArchive _zip;
-    private readonly Dictionary<(string Name, string Kind), ZipArchiveEntry> _assets;
+    private readonly Dictionary<(string Name, string Kind), AssetRef> _assets;
+
     private readonly ILog _log;
+    // The voice stream last played from, opened on first use; one at a time keeps an open package small.
+    private (ZipArchiveEntry Entry, OggVoiceStream Stream)? _voices;
     private readonly string _keyPrefix;
     private bool _disposed;
 
-    private AssetPackage(string path, string name, ZipArchive zip, Dictionary<(string, string), ZipArchiveEntry> assets, ILog log)
+    /// <summary>Where an asset lies: a whole entry, a byte range of it, or a run of sample frames of a sound entry.</summary>
+    private sealed record AssetRef(ZipArchiveEntry Entry, long Offset = -1, long Length = -1, long Start = -1, long Frames = -1);
+
+    private AssetPackage(string path, string name, ZipArchive zip, Dictionary<(string, string), AssetRef> assets,
+        ILog log)
     {
         FilePath = path;
         Name = name;
@@ -65,7 +72,7 @@ public sealed class AssetPackage : IDisposable
             // Delete sharing lets a download replace the file while this copy stays readable.
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
-            var problem = Check(zip, out var name, out var assets);
+            var problem = Check(zip, out var name, out var assets, out _);
             if (problem != null)
             {
                 log.Error($"content package {path} is unusable: {problem}");
@@ -93,10 +100,12 @@ public sealed class AssetPackage : IDisposable
         return segments.All(s => s.Length > 0 && s != "." && s != "..");
     }
 
-    private static string? Check(ZipArchive zip, out string name, out Dictionary<(string, string), ZipArchiveEntry> assets)
+    private static string? Check(ZipArchive zip, out string name, out Dictionary<(string, string), AssetRef> assets,
+        out Dictionary<ZipArchiveEntry, long> streams)
     {
         name = "";
         assets = new();
+        streams = new();
         if (zip.Entries.Count > MaxEntries) return $"more than {MaxEntries} entries";
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         long total = 0;
@@ -132,9 +141,44 @@ public sealed class AssetPackage : IDisposable
             if (!Kinds.Contains(kind)) return $"asset {assetName} has unknown kind '{kind}'";
             if (!IsSafeEntryPath(entry) || entry == ManifestEntry) return $"asset {assetName} has an unsafe entry path '{entry}'";
             if (!entries.TryGetValue(entry, out var zipEntry)) return $"asset {assetName} names a missing entry '{entry}'";
-            if (!assets.TryAdd((assetName, kind), zipEntry)) return $"asset {assetName} ({kind}) is listed twice";
+            long start = -1, frames = -1;
+            var problem = Range(item, "offset", "length", out var offset, out var length) ?? Range(item, "start", "frames", out start, out frames);
+            if (problem != null) return $"asset {assetName}: {problem}";
+            if (offset >= 0 && start >= 0) return $"asset {assetName} gives both a byte range and a run of frames";
+            if (offset >= 0 && offset + length > zipEntry.Length) return $"asset {assetName}: its byte range runs past the end of '{entry}'";
+            if (start >= 0)
+            {
+                if (kind != "sound") return $"asset {assetName}: only a sound can be a run of frames";
+                if (frames == 0) return $"asset {assetName}: an empty run of frames";
+                // Only the stream's length is kept: thirteen open packages must not hold every book's voices.
+                if (!streams.TryGetValue(zipEntry, out var frameCount))
+                {
+                    frameCount = AudioClipLoader.OggFrameCount(ReadEntry(zipEntry, MaxEntryBytes) ?? []);
+                    streams[zipEntry] = frameCount;
+                }
+                if (start + frames > frameCount) return $"asset {assetName}: its frames run past the end of '{entry}'";
+            }
+            if (!assets.TryAdd((assetName, kind), new AssetRef(zipEntry, offset, length, start, frames))) return $"asset {assetName} ({kind}) is listed twice";
         }
         return null;
+    }
+
+    /// <summary>An optional pair of whole, non-negative numbers; -1 for both when absent, a problem when only one is given.</summary>
+    private static string? Range(JsonElement item, string first, string second, out long a, out long b)
+    {
+        a = b = -1;
+        var hasA = item.TryGetProperty(first, out var va);
+        var hasB = item.TryGetProperty(second, out var vb);
+        if (!hasA && !hasB) return null;
+        if (hasA != hasB) return $"'{first}' and '{second}' must be given together";
+        if (!Whole(va, out a) || !Whole(vb, out b)) return $"'{first}' and '{second}' must be whole numbers, not negative";
+        return null;
+    }
+
+    private static bool Whole(JsonElement value, out long number)
+    {
+        number = -1;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out number) && number >= 0 && number <= MaxTotalBytes * 8;
     }
 
     private static string Text(JsonElement item, string property) =>
@@ -172,7 +216,7 @@ public sealed class AssetPackage : IDisposable
                 _log.Error($"content package {Name}: {name} asked for after the package was closed");
                 return null;
             }
-            if (!_assets.TryGetValue((name, kind), out var entry))
+            if (!_assets.TryGetValue((name, kind), out var asset))
             {
                 var other = _assets.Keys.FirstOrDefault(k => k.Name == name).Kind;
                 _log.Error(other == null
@@ -182,8 +226,9 @@ public sealed class AssetPackage : IDisposable
             }
             try
             {
-                var data = ReadEntry(entry, MaxEntryBytes);
+                var data = ReadEntry(asset.Entry, MaxEntryBytes);
                 if (data == null) _log.Error($"content package {Name}: asset {name} is damaged");
+                else if (asset.Offset >= 0) data = data.AsSpan((int)asset.Offset, (int)asset.Length).ToArray();
                 return data;
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or NotSupportedException)
@@ -205,11 +250,44 @@ public sealed class AssetPackage : IDisposable
 
     public AudioClip? LoadClip(string name)
     {
-        var data = Read(name, "sound");
-        if (data == null) return null;
-        var clip = AudioClipLoader.Load(name, data);
+        var run = _assets.GetValueOrDefault((name, "sound"));
+        AudioClip? clip;
+        if (run is { Start: >= 0 })
+        {
+            var stream = VoiceStream(name, run.Entry);
+            if (stream == null) return null;
+            clip = stream.Load(name, run.Start, run.Frames);
+        }
+        else
+        {
+            var data = Read(name, "sound");
+            if (data == null) return null;
+            clip = AudioClipLoader.Load(name, data);
+        }
         if (clip == null) _log.Error($"content package {Name}: sound {name} cannot be decoded");
         return clip;
+    }
+
+    private OggVoiceStream? VoiceStream(string name, ZipArchiveEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_voices is { } open && open.Entry == entry) return open.Stream;
+        }
+        var data = Read(name, "sound");
+        var stream = data == null ? null : OggVoiceStream.Open(data);
+        if (stream == null) return null;
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                stream.Dispose();
+                return null;
+            }
+            _voices?.Stream.Dispose();
+            _voices = (entry, stream);
+        }
+        return stream;
     }
 
     /// <summary>The JSON text of a skeleton or material asset.</summary>
@@ -234,6 +312,8 @@ public sealed class AssetPackage : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _voices?.Stream.Dispose();
+            _voices = null;
             _zip.Dispose();
         }
     }

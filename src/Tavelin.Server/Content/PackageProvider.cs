@@ -4,7 +4,8 @@ using System.Diagnostics;
 namespace Tavelin.Server.Content;
 
 /// <summary>
-/// Finds a package in the shipped folder or the cache, or builds it with the content tool. Requests for a
+/// Finds a package in the shipped folder or the cache, or builds it: a character package in this process
+/// from the content sources (managed code only), anything else with the content tool. Requests for a
 /// package under construction wait for that one build; a build lands in the cache only when complete.
 /// </summary>
 internal sealed class PackageProvider
@@ -12,6 +13,7 @@ internal sealed class PackageProvider
     private readonly string? assetsDirectory;
     private readonly string cacheDirectory;
     private readonly IReadOnlyList<string> toolCommand;
+    private readonly Tavelin.Packages.CharacterPackage? builder;
     private readonly TimeSpan toolTimeout;
     private readonly ILogger logger;
     private readonly CancellationToken stopping;
@@ -20,9 +22,10 @@ internal sealed class PackageProvider
     // The tool compiles itself when run through "dotnet run"; parallel runs would fight over its build output.
     private readonly SemaphoreSlim toolGate = new(1, 1);
 
-    public PackageProvider(string? assetsDirectory, string cacheDirectory, IReadOnlyList<string> toolCommand, TimeSpan toolTimeout,
-        ILogger logger, CancellationToken stopping)
+    public PackageProvider(string? assetsDirectory, string cacheDirectory, IReadOnlyList<string> toolCommand,
+        Tavelin.Packages.CharacterPackage? builder, TimeSpan toolTimeout, ILogger logger, CancellationToken stopping)
     {
+        this.builder = builder;
         this.assetsDirectory = assetsDirectory;
         this.cacheDirectory = cacheDirectory;
         this.toolCommand = toolCommand;
@@ -71,6 +74,8 @@ internal sealed class PackageProvider
         {
             if (FindReady(name) is { } ready)
                 return PackageLookup.Found(ready);
+            if (BookOf(name) is int book && builder is not null && builder.HasSources(book))
+                return await BuildInProcessAsync(name, book, workDirectory);
             if (toolCommand.Count == 0)
                 return Fail(name, "没有可用的内容工具");
 
@@ -134,6 +139,22 @@ internal sealed class PackageProvider
                 // A leftover work folder is harmless; it never holds a served file.
             }
         }
+    }
+
+    private static int? BookOf(string name) =>
+        name.StartsWith("characterinfo", StringComparison.Ordinal) && int.TryParse(name.AsSpan(13, 3), out var n) ? n : null;
+
+    private async Task<PackageLookup> BuildInProcessAsync(string name, int book, string workDirectory)
+    {
+        logger.LogInformation("开始生成内容包 {Name}", name);
+        Directory.CreateDirectory(workDirectory);
+        var built = Path.Combine(workDirectory, name);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        await Task.Run(() => builder!.Build(book, built), stopping);
+        var target = Path.Combine(cacheDirectory, name);
+        File.Move(built, target, overwrite: true);
+        logger.LogInformation("内容包 {Name} 已生成 ({Length} 字节, {Seconds:F1} 秒)", name, new FileInfo(target).Length, started.Elapsed.TotalSeconds);
+        return PackageLookup.Found(target);
     }
 
     private PackageLookup Fail(string name, string reason)

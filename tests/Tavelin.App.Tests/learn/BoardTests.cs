@@ -167,8 +167,34 @@ public sealed class BoardDownloadTests : IAsyncLifetime
         Assert.False(app.Host.Find("Canvas/DownloadBlock")!.Active);
     }
 
+    private static string Text(TestApp app, string path) => app.Host.Find("Canvas/DownloadBlock/" + path)!.GetComponent<Label>()!.Text;
+
+    private static bool Shown(TestApp app, string path) => app.Host.Find("Canvas/DownloadBlock/" + path)!.ActiveInHierarchy;
+
     [Fact]
-    public void A_failed_download_is_shown_and_can_be_cancelled()
+    public void A_failed_download_says_why_in_plain_words_and_closes_without_asking()
+    {
+        using var app = Start();
+        app.Data.CurrentStudyBookNumber = 4;
+        app.Open(ScriptSceneHundredCharacters.SceneName);
+        app.Headless.Tap("Cell0360");
+        Assert.True(Shown(app, "ButtonCancel") && !Shown(app, "ButtonRetry"));
+        var board = Board(app);
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
+        app.Headless.Step(10);
+        // The server cannot build book 4 here: it answers 503, and the board names that class of failure.
+        Assert.Equal(ScriptSceneHundredCharacters.FailedTitle, Text(app, "Panel/TextTitle"));
+        Assert.Equal("下载失败：服务器现在无法提供这些内容，请稍后重试", Text(app, "Panel/TextDownload"));
+        Assert.True(Shown(app, "ButtonRetry") && Shown(app, "ButtonClose") && !Shown(app, "ButtonCancel"));
+        Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
+
+        app.Headless.Tap("Canvas/DownloadBlock/ButtonClose");
+        Assert.False(app.Host.Find("Canvas/DownloadBlock")!.Active);
+        Assert.Null(app.Host.Find("Canvas/Popup"));
+    }
+
+    [Fact]
+    public void Retry_after_a_failure_downloads_again_and_succeeds_once_the_package_is_there()
     {
         using var app = Start();
         app.Data.CurrentStudyBookNumber = 4;
@@ -177,13 +203,27 @@ public sealed class BoardDownloadTests : IAsyncLifetime
         var board = Board(app);
         Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
         app.Headless.Step(10);
-        var text = app.Host.Find("Canvas/DownloadBlock/Panel/TextDownload")!.GetComponent<Label>()!.Text;
-        Assert.StartsWith("下载失败: ", text);
-        Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
+        var failed = board.MyGameDownloader;
+        File.WriteAllBytes(Path.Combine(_assets, "characterinfo004.ab"), _package3);
 
-        app.Headless.Tap("Canvas/DownloadBlock/ButtonCancel");
-        app.Headless.Tap("Canvas/Popup/Panel/ButtonConfirm");
-        Assert.False(app.Host.Find("Canvas/DownloadBlock")!.Active);
-        Assert.True(board.isDownloadCancel);
+        app.Headless.Tap("Canvas/DownloadBlock/ButtonRetry");
+        Assert.NotSame(failed, board.MyGameDownloader);
+        Assert.Equal(ScriptSceneHundredCharacters.DownloadingTitle, Text(app, "Panel/TextTitle"));
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadSuccess() == true));
+        Assert.Equal(_package3, File.ReadAllBytes(Path.Combine(LearnFixture.PackageFolder(app), "characterinfo004.ab")));
+    }
+
+    [Fact]
+    public void Without_a_server_the_board_says_the_network_cannot_be_reached()
+    {
+        using var app = LearnFixture.Start(new Dictionary<string, string> { ["ServerUrl"] = $"http://127.0.0.1:{Tavelin.App.Tests.net.FakeServer.FreePort()}" });
+        app.Data.CurrentStudyBookNumber = 4;
+        app.Open(ScriptSceneHundredCharacters.SceneName);
+        app.Headless.Tap("Cell0360");
+        var board = Board(app);
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
+        app.Headless.Step(10);
+        Assert.Equal("下载失败：网络连接不上，请检查网络后重试", Text(app, "Panel/TextDownload"));
+        Assert.True(Shown(app, "ButtonRetry"));
     }
 }

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text;
 using Tavelin.App.net;
 
 namespace Tavelin.App.Tests.net;
@@ -8,13 +10,28 @@ public sealed class DownloaderTests : IClassFixture<RealServer>, IDisposable
     private const string PackageName = "characterinfo003.ab";
     private readonly RealServer _server;
     private readonly FakeServer _fake = new();
-    private readonly byte[] _package = new byte[300_000];
+    private readonly byte[] _package = Package(300_000);
 
     public DownloaderTests(RealServer server)
     {
         _server = server;
-        new Random(3).NextBytes(_package);
         File.WriteAllBytes(Path.Combine(_server.AssetsDirectory, PackageName), _package);
+    }
+
+    /// <summary>A valid package with one bytes asset of the given size.</summary>
+    private static byte[] Package(int assetBytes)
+    {
+        var body = new byte[assetBytes];
+        new Random(3).NextBytes(body);
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var manifest = zip.CreateEntry("manifest.json").Open())
+                manifest.Write(Encoding.UTF8.GetBytes("{\"format\": 1, \"name\": \"characterinfo003\", \"assets\": [{\"name\": \"3Strokes\", \"kind\": \"bytes\", \"entry\": \"bytes/3Strokes.gif\"}]}"));
+            using var entry = zip.CreateEntry("bytes/3Strokes.gif", CompressionLevel.NoCompression).Open();
+            entry.Write(body);
+        }
+        return memory.ToArray();
     }
 
     public void Dispose() => _fake.Dispose();
@@ -130,25 +147,65 @@ public sealed class DownloaderTests : IClassFixture<RealServer>, IDisposable
     }
 
     [Theory]
-    // stored time (seconds before now; null = never), file size, size on the server, expected
-    [InlineData(600L, 10, 99L, false)]     // checked ten minutes ago: trusted whatever its size
-    [InlineData(null, 10, 10L, false)]
-    [InlineData(null, 10, 11L, true)]
-    [InlineData(null, 10, 9999L, false)]
-    [InlineData(null, 0, 9999L, true)]
-    [InlineData(3601L, 10, 11L, true)]     // the hour is over
-    [InlineData(-7200L, 10, 11L, true)]    // a time ahead of the clock does not hold the gate shut
-    public void The_length_check_runs_at_most_once_an_hour(long? storedAgo, int fileSize, long serverSize, bool expected)
+    // stored time (seconds before now; null = never), file on disk, size on the server (relative to the file's; null = unknown), expected
+    [InlineData(600L, "package", 1L, false)]     // checked ten minutes ago: trusted whatever its size
+    [InlineData(null, "package", 0L, false)]
+    [InlineData(null, "package", 1L, true)]
+    [InlineData(null, "package", null, false)]
+    [InlineData(null, "empty", null, true)]
+    [InlineData(null, "junk", null, true)]       // a kept error page is no package: fetched again
+    [InlineData(null, "junk", 0L, true)]
+    [InlineData(3601L, "package", 1L, true)]     // the hour is over
+    [InlineData(-7200L, "package", 1L, true)]    // a time ahead of the clock does not hold the gate shut
+    public void The_check_runs_at_most_once_an_hour_and_refetches_what_is_no_package(long? storedAgo, string file, long? serverDelta, bool expected)
     {
         using var app = NetKit.NewApp(_fake.BaseUrl);
         Directory.CreateDirectory(PackageDirectory(app));
-        File.WriteAllBytes(Path.Combine(PackageDirectory(app), "characterinfo007.ab"), new byte[fileSize]);
+        var path = Path.Combine(PackageDirectory(app), "characterinfo007.ab");
+        File.WriteAllBytes(path, file switch { "package" => Package(10), "junk" => Encoding.ASCII.GetBytes("<html>please sign in to this network</html>"), _ => [] });
+        var length = new FileInfo(path).Length;
         var now = app.Data.GetTimeStamp();
         if (storedAgo is { } ago) app.Host.Settings.SetString(VelkGameDownloader.DownloadTimeKey(7), (now - ago).ToString());
         var downloader = new VelkGameDownloader(app.Data, _fake.BaseUrl + "/p/characterinfo007.ab", PackageDirectory(app), 7);
-        Assert.Equal(expected, downloader.IsNeedDownLoad(out var message, serverSize));
+        Assert.Equal(expected, downloader.IsNeedDownLoad(out var message, serverDelta is { } d ? length + d : VelkGameDownloader.UnknownSize));
         Assert.Equal("", message);
         Assert.Equal(storedAgo == 600 ? now - 600 : now, StoredTime(app, 7));
+        Assert.Equal(file != "junk", File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("captive portal page", VelkGameDownloader.Failure.Incomplete)]
+    [InlineData("empty body", VelkGameDownloader.Failure.Incomplete)]
+    [InlineData("cut body", VelkGameDownloader.Failure.Incomplete)]
+    [InlineData("503", VelkGameDownloader.Failure.Server)]
+    [InlineData("404", VelkGameDownloader.Failure.Server)]
+    [InlineData("no server", VelkGameDownloader.Failure.Network)]
+    public void A_bad_download_is_never_kept_and_the_next_try_fetches_again(string answer, VelkGameDownloader.Failure kind)
+    {
+        using var app = NetKit.NewApp(_fake.BaseUrl);
+        var latin1 = Encoding.Latin1.GetString(_package);
+        _fake.TruncateBodies = answer == "cut body";
+        _fake.Answer = _ => answer switch
+        {
+            "captive portal page" => (200, "<html><a href=/login>Log in</a></html>", TimeSpan.Zero),
+            "empty body" => (200, "", TimeSpan.Zero),
+            "cut body" => (200, latin1[..100_000], TimeSpan.Zero),
+            "503" => (503, "busy", TimeSpan.Zero),
+            _ => (404, "", TimeSpan.Zero),
+        };
+        var address = answer == "no server" ? $"http://127.0.0.1:{FakeServer.FreePort()}/p/characterinfo009.ab" : _fake.BaseUrl + "/p/characterinfo009.ab";
+        var downloader = new VelkGameDownloader(app.Data, address, PackageDirectory(app), 9);
+        Assert.True(downloader.IsNeedDownLoad(out _, VelkGameDownloader.UnknownSize));
+        string? error = null;
+        downloader.StartDownload(() => { }, e => error = e);
+        Assert.True(app.PumpUntil(() => downloader.IsDownloadFail() || downloader.IsDownloadSuccess()));
+        Assert.True(downloader.IsDownloadFail(), answer);
+        Assert.Equal(kind, downloader.failure);
+        Assert.NotNull(error);
+        app.PumpFor(0.1);
+        Assert.Empty(Directory.GetFiles(PackageDirectory(app)));
+        Assert.Equal(0, StoredTime(app, 9));
+        Assert.True(new VelkGameDownloader(app.Data, address, PackageDirectory(app), 9).IsNeedDownLoad(out _, VelkGameDownloader.UnknownSize));
     }
 
     [Fact]

@@ -1,77 +1,103 @@
 using System.Text.Json;
 using Tavelin.Content.Packages;
-using Tavelin.Content.Strokes;
+using Tavelin.Engine.Content;
+using Tavelin.Engine.Rendering;
+using Tavelin.Engine.Services;
+using Tavelin.Packages;
 
 namespace Tavelin.Content.Tests.Packages;
 
-public class CharacterPackageTests
+/// <summary>Book 13 built once from the committed sources, as the server builds a book it does not ship.</summary>
+public sealed class BuiltBook : IDisposable
 {
+    public string Directory { get; } = System.IO.Directory.CreateTempSubdirectory("tavelin-built-").FullName;
+    public string Path13 => Path.Combine(Directory, "characterinfo013.ab");
+
+    public BuiltBook() => CharacterPackage.FromSources(ContentPaths.RepositoryRoot).Build(13, Path13);
+
+    public void Dispose() => System.IO.Directory.Delete(Directory, true);
+}
+
+public class CharacterPackageTests(BuiltBook built) : IClassFixture<BuiltBook>
+{
+    static readonly Dictionary<char, CharacterOutline> Strokes = StrokeFile.Read(SourceCommands.StrokeFilePath);
+
+    string PathOf(int number) => number == 13 ? built.Path13 : ShippedContent.PackagePath(number);
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Shipped_package_holds_every_asset_of_its_characters(int number)
+    [InlineData(13)]
+    public void Package_holds_every_asset_of_its_characters_and_each_loads(int number)
     {
-        var path = ShippedContent.PackagePath(number);
-        Assert.True(new FileInfo(path).Length < 15L << 20, "a shipped package should stay under 15 MB");
-        using var package = PackageReader.Open(path, out var error);
-        Assert.True(package != null, error);
-        Assert.Equal($"characterinfo{number:D3}", package.Manifest.Name);
+        var path = PathOf(number);
+        Assert.True(new FileInfo(path).Length <= 3_500_000, $"{path} is {new FileInfo(path).Length:N0} bytes");
+        var log = new MemoryLog();
+        using var package = AssetPackage.Open(path, log);
+        Assert.True(package != null, string.Join("\n", log.Lines));
+        Assert.Equal($"characterinfo{number:D3}", package.Name);
 
         var records = ShippedContent.Catalogue.Where(r => r.ABFileNumber == number).ToList();
         Assert.Equal(100, records.Count);
         var missing = new List<string>();
         void Expect(string name, string kind)
         {
-            if (package.Find(name, kind) == null)
+            if (!package.Contains(name, kind))
                 missing.Add($"{name} ({kind})");
         }
         foreach (var r in records)
         {
-            Expect($"{r.ID}Glyph", AssetKind.Picture);
+            var strokes = Strokes[r.Name[0]];
+            Expect($"{r.ID}Glyph", "picture");
             foreach (var voice in new[] { "Name", "Phrase", "Sentence", "Explain" })
-                Expect($"{r.ID}{voice}", AssetKind.Sound);
-            Expect($"{r.ID}Strokes", AssetKind.Bytes);
-            var strokes = HandwrittenData.Parse(File.ReadAllText(Path.Combine(ContentPaths.HandwrittenData, $"{r.ID}.json")))!;
-            for (int step = 1; step <= strokes.ArraySize.Count; step++)
-                Expect($"{r.ID}Strokes{step:D3}", AssetKind.Picture);
-            Assert.Null(package.Find($"{r.ID}Strokes{strokes.ArraySize.Count + 1:D3}", AssetKind.Picture));
+                Expect($"{r.ID}{voice}", "sound");
+            Expect($"{r.ID}Strokes", "bytes");
+            for (int step = 1; step <= strokes.Count; step++)
+                Expect($"{r.ID}Strokes{step:D3}", "picture");
+            Assert.False(package.Contains($"{r.ID}Strokes{strokes.Count + 1:D3}", "picture"));
             if (r.HaveSpine == 0)
             {
-                Expect($"{r.ID}_SkeletonData", AssetKind.Skeleton);
-                Expect($"{r.ID}_Material", AssetKind.Material);
+                Expect($"{r.ID}_SkeletonData", "skeleton");
+                Expect($"{r.ID}_Material", "material");
+                Expect($"{r.ID}_Atlas", "picture");
             }
         }
         Assert.Empty(missing);
+
+        // Every asset of a few characters decodes the way the screens load it.
+        foreach (var r in records.Where((_, i) => i % 33 == 0))
+        {
+            var glyph = package.LoadPicture($"{r.ID}Glyph")!;
+            Assert.Equal((PictureFormat.Svg, 512, 512), (glyph.Format, glyph.Width, glyph.Height));
+            var step = package.LoadPicture($"{r.ID}Strokes001")!;
+            Assert.Equal((PictureFormat.Svg, 200, 200), (step.Format, step.Width, step.Height));
+            using var gif = SkiaSharp.SKCodec.Create(new MemoryStream(package.LoadBytes($"{r.ID}Strokes")!));
+            Assert.Equal((256, 256), (gif.Info.Width, gif.Info.Height));
+            Assert.Equal(1 + 4 * Strokes[r.Name[0]].Count + 12, gif.FrameCount);
+            foreach (var voice in new[] { "Name", "Phrase", "Sentence", "Explain" })
+            {
+                var clip = package.LoadClip($"{r.ID}{voice}")!;
+                Assert.Equal((1, 16000), (clip.Channels, clip.SampleRate));
+                Assert.InRange(clip.Length, 0.3, 30);
+                var rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
+                Assert.True(rms > 0.02, $"{r.ID}{voice} is nearly silent (RMS {rms:F4})");
+            }
+        }
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
-    public void Stroke_order_animation_is_a_gif_and_pictures_are_png()
+    public void Character_animation_names_its_atlas_and_has_one_part_per_stroke_inside_it()
     {
-        using var package = PackageReader.Open(ShippedContent.PackagePath(1), out _)!;
-        var id = ShippedContent.Catalogue.First(r => r.ABFileNumber == 1).ID;
-        Assert.Equal("GIF89a"u8.ToArray(), package.Read($"{id}Strokes", AssetKind.Bytes)![..6]);
-        byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G'];
-        Assert.Equal(png, package.Read($"{id}Glyph", AssetKind.Picture)![..4]);
-        var step = package.Read($"{id}Strokes001", AssetKind.Picture)!;
-        Assert.Equal(png, step[..4]);
-        // Step pictures are palette PNGs; they must still decode to full-size pictures.
-        using var decoded = SkiaSharp.SKBitmap.Decode(step);
-        Assert.Equal((200, 200), (decoded.Width, decoded.Height));
-    }
-
-    [Fact]
-    public void Character_animation_names_its_atlas_and_has_one_part_per_stroke()
-    {
-        using var package = PackageReader.Open(ShippedContent.PackagePath(1), out _)!;
+        using var package = AssetPackage.Open(ShippedContent.PackagePath(1), new MemoryLog())!;
         var record = ShippedContent.Catalogue.First(r => r.ABFileNumber == 1 && r.HaveSpine == 0);
-        using var material = JsonDocument.Parse(package.Read($"{record.ID}_Material", AssetKind.Material)!);
+        using var material = JsonDocument.Parse(package.LoadText($"{record.ID}_Material")!);
         var texture = material.RootElement.GetProperty("texture").GetString()!;
-        Assert.NotNull(package.Find(texture, AssetKind.Picture));
+        var atlas = package.LoadPicture(texture)!;
 
-        using var skeleton = JsonDocument.Parse(package.Read($"{record.ID}_SkeletonData", AssetKind.Skeleton)!);
-        var strokes = HandwrittenData.Parse(File.ReadAllText(Path.Combine(ContentPaths.HandwrittenData, $"{record.ID}.json")))!;
+        using var skeleton = JsonDocument.Parse(package.LoadText($"{record.ID}_SkeletonData")!);
         var parts = skeleton.RootElement.GetProperty("parts").EnumerateArray().ToList();
-        Assert.Equal(strokes.ArraySize.Count, parts.Count);
+        Assert.Equal(Strokes[record.Name[0]].Count, parts.Count);
         var animation = skeleton.RootElement.GetProperty("animations").GetProperty("animation");
         var duration = animation.GetProperty("duration").GetDouble();
         var timelines = animation.GetProperty("timelines").EnumerateArray().ToList();
@@ -80,8 +106,6 @@ public class CharacterPackageTests
         var shownAt = timelines.Select(t => t.GetProperty("keys").EnumerateArray().First(k => k.GetProperty("alpha").GetDouble() >= 1).GetProperty("time").GetDouble()).ToList();
         Assert.Equal(shownAt.OrderBy(t => t), shownAt);
         Assert.All(shownAt, t => Assert.InRange(t, 0, duration));
-        // Every region lies inside the atlas.
-        var atlas = SkiaSharp.SKBitmap.Decode(package.Read(texture, AssetKind.Picture));
         foreach (var part in parts)
         {
             var region = part.GetProperty("region").EnumerateArray().Select(v => v.GetInt32()).ToArray();

@@ -28,11 +28,11 @@ public class VoiceClipTests
     [InlineData("Explain", 0.5, 30)]
     public void Character_voice_decodes_to_audible_speech(string voice, double shortest, double longest)
     {
-        using var package = PackageReader.Open(ShippedContent.PackagePath(1), out _)!;
-        var record = ShippedContent.ByName("长");
-        var (seconds, rms, channels) = Measure(package.Read($"{record.ID}{voice}", AssetKind.Sound)!);
-        Assert.Equal(1, channels);
-        Assert.InRange(seconds, shortest, longest);
+        using var package = Tavelin.Engine.Content.AssetPackage.Open(ShippedContent.PackagePath(1), new Tavelin.Engine.Services.MemoryLog())!;
+        var clip = package.LoadClip($"{ShippedContent.ByName("长").ID}{voice}")!;
+        Assert.Equal(1, clip.Channels);
+        Assert.InRange(clip.Length, shortest, longest);
+        var rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
         Assert.True(rms > 0.02, $"clip is nearly silent (RMS {rms:F4})");
     }
 

@@ -157,3 +157,98 @@ public sealed class AssetPackageTests : IDisposable
         return path;
     }
 }
+
+public sealed class SharedEntryTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavelin-shared-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog _log = new();
+
+    public SharedEntryTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A real voice stream of the repository: book 1's voices back to back, with its index.</summary>
+    private static (byte[] Ogg, string[] Index) BookOne()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var voices = Path.Combine(d.FullName, "content", "sources", "voices");
+            if (File.Exists(Path.Combine(voices, "book001.ogg")))
+                return (File.ReadAllBytes(Path.Combine(voices, "book001.ogg")), File.ReadAllLines(Path.Combine(voices, "book001.tsv")));
+        }
+        throw new DirectoryNotFoundException("content/sources/voices");
+    }
+
+    private string Package(string assetsJson, params (string Entry, byte[] Data)[] entries)
+    {
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".ab");
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (entry, data) in entries.Prepend(("manifest.json", Encoding.UTF8.GetBytes("{\"format\": 1, \"name\": \"p\", \"assets\": [" + assetsJson + "]}"))))
+        {
+            using var s = zip.CreateEntry(entry).Open();
+            s.Write(data);
+        }
+        return path;
+    }
+
+    [Fact]
+    public void Voices_in_one_stream_load_as_their_own_runs_of_frames_and_pictures_as_byte_ranges()
+    {
+        var (ogg, index) = BookOne();
+        var picked = index.Where((_, i) => i < 3 || i % 40 == 0 || i == index.Length - 1).Select(l => l.Split('\t')).ToList();
+        string first = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"20\" height=\"10\"/>", second = first.Replace("20", "30").Replace("10", "40");
+        var svg = first + second;
+        var sounds = picked.Select(f => $"{{\"name\": \"{f[0]}\", \"kind\": \"sound\", \"entry\": \"sound/voices.ogg\", \"start\": {f[1]}, \"frames\": {f[2]}}}");
+        var pictures = "{\"name\": \"a\", \"kind\": \"picture\", \"entry\": \"picture/s.svgs\", \"offset\": 0, \"length\": " + first.Length + "}," +
+                       "{\"name\": \"b\", \"kind\": \"picture\", \"entry\": \"picture/s.svgs\", \"offset\": " + first.Length + ", \"length\": " + second.Length + "}";
+        using var package = AssetPackage.Open(Package(string.Join(",", sounds) + "," + pictures,
+            ("sound/voices.ogg", ogg), ("picture/s.svgs", Encoding.UTF8.GetBytes(svg))), _log);
+        Assert.True(package != null, string.Join("\n", _log.Lines));
+        Assert.Equal((30, 40), (package.LoadPicture("b")!.Width, package.LoadPicture("b")!.Height));
+        Assert.Equal(20, package.LoadPicture("a")!.Width);
+
+        var whole = Tavelin.Engine.Audio.AudioClipLoader.LoadOgg("all", ogg)!;
+        // Forwards and back again: the package keeps the stream open between voices.
+        foreach (var f in picked.Concat(Enumerable.Reverse(picked)))
+        {
+            var clip = package.LoadClip(f[0])!;
+            long start = long.Parse(f[1]), frames = long.Parse(f[2]);
+            Assert.Equal(frames, clip.LengthSamples);
+            // Seeking lands on the very frame: the run matches the same stretch of the whole decode.
+            var worst = 0f;
+            for (var i = 0; i < frames; i++) worst = MathF.Max(worst, MathF.Abs(clip.Samples[i] - whole.Samples[start + i]));
+            Assert.True(worst < 1e-3f, $"{f[0]} differs from the stream by {worst}");
+            Assert.True(clip.Samples.Max(MathF.Abs) > 0.05f, $"{f[0]} is silent");
+        }
+    }
+
+    [Theory]
+    [InlineData("\"offset\": 0")]
+    [InlineData("\"frames\": 10")]
+    [InlineData("\"offset\": -1, \"length\": 2")]
+    [InlineData("\"offset\": 1.5, \"length\": 2")]
+    [InlineData("\"offset\": \"0\", \"length\": 2")]
+    [InlineData("\"offset\": 1333000, \"length\": 100")]
+    [InlineData("\"start\": 0, \"frames\": 0")]
+    [InlineData("\"start\": 0, \"frames\": 10, \"offset\": 0, \"length\": 2")]
+    [InlineData("\"start\": 14236800, \"frames\": 1")]
+    public void A_half_given_negative_fractional_or_out_of_range_part_refuses_the_package(string range)
+    {
+        var (ogg, _) = BookOne();
+        var path = Package($"{{\"name\": \"v\", \"kind\": \"sound\", \"entry\": \"sound/v.ogg\", {range}}}," +
+                           "{\"name\": \"p\", \"kind\": \"bytes\", \"entry\": \"bytes/p\"}", ("sound/v.ogg", ogg), ("bytes/p", new byte[64]));
+        Assert.Null(AssetPackage.Open(path, _log));
+        Assert.Contains(_log.Lines, l => l.Contains("unusable"));
+    }
+
+    [Fact]
+    public void A_run_of_frames_is_for_sounds_only()
+    {
+        var (ogg, _) = BookOne();
+        var path = Package("{\"name\": \"v\", \"kind\": \"bytes\", \"entry\": \"sound/v.ogg\", \"start\": 0, \"frames\": 10}", ("sound/v.ogg", ogg));
+        Assert.Null(AssetPackage.Open(path, _log));
+    }
+}

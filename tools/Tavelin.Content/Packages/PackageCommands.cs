@@ -22,6 +22,14 @@ public static class PackageCommands
             case "shipped":
                 BuildShipped(output);
                 return 0;
+            case "distil-strokes":
+                SourceCommands.DistilStrokes(output);
+                return 0;
+            case "voices":
+                var books = args.Skip(1).TakeWhile(a => !a.StartsWith("--")).Select(int.Parse).DefaultIfEmpty().ToList();
+                SourceCommands.BuildVoices(books.Count == 1 && books[0] == 0 ? Enumerable.Range(1, 13) : books,
+                    Options(args, "--out").LastOrDefault() ?? SourceCommands.VoiceDirectory, output);
+                return 0;
             case "font":
                 BuildFont(Options(args, "--text"), output);
                 return 0;
@@ -52,29 +60,16 @@ public static class PackageCommands
 
     static void Build(PackageName name, string outDirectory, TextWriter output)
     {
-        // Fail early, before any work, when a program the package needs is missing.
-        ExternalTool.Require("espeak-ng");
-        ExternalTool.Require("oggenc");
         if (name.IsPictureBook)
         {
+            // Fail early, before any work, when a program the package needs is missing.
+            ExternalTool.Require("espeak-ng");
+            ExternalTool.Require("oggenc");
             PictureBookPackageBuilder.Build(name, outDirectory, output);
             return;
         }
-        ExternalTool.Require("ffmpeg");
-        var catalogue = CharacterRecord.ReadCatalogue(ContentPaths.Catalogue);
-        var builder = new CharacterPackageBuilder(Strokes.StrokeDataSource.Open(ContentPaths.Cache), GlyphFont, output);
-        builder.Build(name, catalogue, outDirectory);
-    }
-
-    /// <summary>The bold cut reads better at picture size; the regular one serves when it is missing.</summary>
-    static string GlyphFont
-    {
-        get
-        {
-            var regular = ContentPaths.SourceKaiFont;
-            var bold = regular.Replace("-Regular", "-Bold");
-            return File.Exists(bold) ? bold : regular;
-        }
+        // Character packages come from the committed sources by managed code alone.
+        Tavelin.Packages.CharacterPackage.FromSources(ContentPaths.RepositoryRoot).Build(name.Number, Path.Combine(outDirectory, name.FileName), output);
     }
 
     static int Inspect(string[] args, TextWriter output, TextWriter error)

@@ -16,5 +16,10 @@ public sealed class PackageManifest
         [JsonPropertyName("name")] public string Name { get; set; } = "";
         [JsonPropertyName("kind")] public string Kind { get; set; } = "";
         [JsonPropertyName("entry")] public string Entry { get; set; } = "";
+        // A part of the entry: a byte range, or a sound's run of sample frames.
+        [JsonPropertyName("offset")] public long? Offset { get; set; }
+        [JsonPropertyName("length")] public long? Length { get; set; }
+        [JsonPropertyName("start")] public long? Start { get; set; }
+        [JsonPropertyName("frames")] public long? Frames { get; set; }
     }
 }

@@ -71,7 +71,7 @@ public sealed class PackageReader : IDisposable
     public PackageManifest.Item? Find(string name, string kind) =>
         Manifest.Assets.FirstOrDefault(a => a.Name == name && a.Kind == kind);
 
-    public long SizeOf(PackageManifest.Item item) => zip.GetEntry(item.Entry)?.Length ?? 0;
+    public long SizeOf(PackageManifest.Item item) => item.Length ?? zip.GetEntry(item.Entry)?.Length ?? 0;
 
     /// <summary>The asset's bytes, or null when it is missing or larger than the limit.</summary>
     public byte[]? Read(string name, string kind, long maximumBytes = 64 << 20)
@@ -83,7 +83,11 @@ public sealed class PackageReader : IDisposable
         using var stream = entry.Open();
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
-        return memory.ToArray();
+        var data = memory.ToArray();
+        // A sound's run of frames comes back as the whole shared stream; the caller cuts it.
+        if (item!.Offset is long offset && item.Length is long length)
+            return offset >= 0 && length >= 0 && offset + length <= data.Length ? data.AsSpan((int)offset, (int)length).ToArray() : null;
+        return data;
     }
 
     public void Dispose() => zip.Dispose();

@@ -45,6 +45,11 @@ public static class SceneHundredCharactersLayout
             .Fill(new Color(57, 193, 108), 24, takesPresses: false);
         block.Add("ButtonCancel").Center(960, 700, 300, 120).Picture("UI/Common/ButtonOrange").Clickable()
             .TextChild("Text", "取消下载", 46, Color.White);
+        // Shown once a download has failed: close without asking, or try again.
+        block.Add("ButtonClose").Center(780, 700, 300, 120).Picture("UI/Common/ButtonOrange").Clickable()
+            .TextChild("Text", "关闭", 46, Color.White).Hidden();
+        block.Add("ButtonRetry").Center(1140, 700, 300, 120).Picture("UI/Common/ButtonGreen").Clickable()
+            .TextChild("Text", "重试", 46, Color.White).Hidden();
 
         canvas.AddComponent<ScriptSceneHundredCharacters>();
     }

@@ -20,6 +20,18 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     public const float RowPadding = 490;
     public const float CellPitch = 309;
     public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】->【跳字设置】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
+    public const string DownloadingTitle = "正在下载本册的图片和声音";
+    public const string FailedTitle = "这册的图片和声音没有下载下来";
+
+    /// <summary>What the child is told for each class of failure, after "下载失败：".</summary>
+    public static string FailureReason(VelkGameDownloader.Failure failure) => failure switch
+    {
+        VelkGameDownloader.Failure.Server => "服务器现在无法提供这些内容，请稍后重试",
+        VelkGameDownloader.Failure.Incomplete => "下载的内容不完整，请重试",
+        VelkGameDownloader.Failure.Save => "无法保存下载的内容，请检查存储空间",
+        _ => "网络连接不上，请检查网络后重试",
+    };
+
     public const string CancelDownloadNotice = "取消下载会导致动画展示不全或闪退等情况，您确定要取消下载吗？";
     private const string Root = "Canvas/";
 
@@ -37,6 +49,8 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
 
     private Node? _viewport, _jumpCurrent, _downloadBlock, _progressFill;
     private Label? _textDownload;
+    private Label? _textTitle;
+    private Node? _buttonCancel, _buttonClose, _buttonRetry;
     private float _savedPosition = float.NaN;
     private bool _jumpShown = true;
     private int _lastPercentShown = -1;
@@ -50,6 +64,10 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         _jumpCurrent = FindObject(Root + "ButtonJumpCurrent");
         _downloadBlock = FindObject(Root + "DownloadBlock");
         _textDownload = Bind<Label>(Root + "DownloadBlock/Panel/TextDownload");
+        _textTitle = Bind<Label>(Root + "DownloadBlock/Panel/TextTitle");
+        _buttonCancel = FindObject(Root + "DownloadBlock/ButtonCancel");
+        _buttonClose = FindObject(Root + "DownloadBlock/ButtonClose");
+        _buttonRetry = FindObject(Root + "DownloadBlock/ButtonRetry");
         _progressFill = FindObject(Root + "DownloadBlock/Panel/ProgressTrack/ProgressFill");
         BindButton(Root + "ButtonJumpCurrent", "ScriptSceneHundredCharacters301", OnButtonJumpCurrentClick);
         BindButton(Root + "ButtonReturn", "ScriptSceneHundredCharacters310", () => Data.MyLoadScene("SceneSelect"));
@@ -62,6 +80,8 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         BindButton(Root + "ButtonCustomer", "ScriptSceneHundredCharacters340", Data.CustomerService);
         BindButton(Root + "ButtonGift", "ScriptSceneHundredCharacters350", () => Data.ShowVideoWeb(true, true));
         BindButton(Root + "DownloadBlock/ButtonCancel", "ScriptSceneHundredCharacters360", OnButtonCancelClick);
+        BindButton(Root + "DownloadBlock/ButtonClose", "ScriptSceneHundredCharacters361", () => SetActive(false, _downloadBlock));
+        BindButton(Root + "DownloadBlock/ButtonRetry", "ScriptSceneHundredCharacters362", OnButtonRetryClick);
         SetActive(Data.isDisplayCustomerService == "1", FindObject(Root + "ButtonCustomer"));
         SetActive(Data.GiftOption != "123456", FindObject(Root + "ButtonGift"));
         if (Bind<Label>(Root + "ButtonScore/TextScore") is { } score) score.Text = Data.UserScore.ToString(CultureInfo.InvariantCulture);
@@ -282,8 +302,24 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         _lastPercentShown = -1;
         downloader.StartDownload(DownloadFinish, DownloadError);
         isDownloadCancel = false;
+        ShowFailed(false);
+        ShowProgress(0);
         SetActive(true, _downloadBlock);
         return true;
+    }
+
+    /// <summary>The block's two faces: a download running (with its cancel), or a failure with close and retry.</summary>
+    private void ShowFailed(bool failed)
+    {
+        if (_textTitle != null) _textTitle.Text = failed ? FailedTitle : DownloadingTitle;
+        SetActive(!failed, _buttonCancel);
+        SetActive(failed, _buttonClose, _buttonRetry);
+    }
+
+    public void OnButtonRetryClick()
+    {
+        if (MyGameDownloader is not { } failed || !failed.IsDownloadFail()) return;
+        DownloadProcess(failed.ABFileNumber);
     }
 
     private void DownloadFinish()
@@ -292,9 +328,10 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         DownloadNotice = "下载完成!";
     }
 
+    // The technical reason is in the log; the child sees its plain class.
     private void DownloadError(string info)
     {
-        DownloadNotice = "下载失败: " + info;
+        DownloadNotice = "下载失败：" + FailureReason(MyGameDownloader?.failure ?? VelkGameDownloader.Failure.Network);
         DisplayFail = true;
     }
 
@@ -350,6 +387,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         {
             DisplayFail = false;
             if (_textDownload != null) _textDownload.Text = DownloadNotice;
+            ShowFailed(true);
         }
         if (DisplaySuccess && downloader != null && downloader.IsStartDownload() && downloader.IsDownloadSuccess())
         {

@@ -420,7 +420,11 @@ public sealed class WriteTests
         }
         Copy("bytes/1Strokes.gif", id + "Strokes", "bytes", $"bytes/{id}Strokes.gif");
         foreach (var n in new[] { 1, 2, 3, 5 })
-            Copy($"picture/1Strokes00{Math.Min(n, 3)}.png", $"{id}Strokes00{n}", "picture", $"picture/{id}Strokes00{n}.png");
+        {
+            using (var output = new StreamWriter(target.CreateEntry($"picture/{id}Strokes00{n}.svg").Open()))
+                output.Write($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"200\" height=\"200\"><circle cx=\"100\" cy=\"100\" r=\"{n * 10}\"/></svg>");
+            assets.Add(new { name = $"{id}Strokes00{n}", kind = "picture", entry = $"picture/{id}Strokes00{n}.svg" });
+        }
         using var manifest = new StreamWriter(target.CreateEntry("manifest.json").Open());
         manifest.Write(JsonSerializer.Serialize(new { format = 1, name = "characterinfo003", assets }));
     }
