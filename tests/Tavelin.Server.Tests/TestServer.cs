@@ -29,6 +29,7 @@ internal sealed class TestServer : IAsyncDisposable
     public ServerOptions Options { get; }
     public HttpClient Http { get; }
     public Uri BaseAddress => server.BaseAddress;
+    public IServiceProvider Services => server.Services;
     public string DataDirectory => Options.DataDirectory;
 
     public static async Task<TestServer> StartAsync(bool postgres, Action<ServerOptions>? configure = null)
