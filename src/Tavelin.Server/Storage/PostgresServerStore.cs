@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Net.Sockets;
 using Npgsql;
-using NpgsqlTypes;
 
 namespace Tavelin.Server.Storage;
 
@@ -133,15 +132,13 @@ internal sealed class PostgresServerStore : SqlServerStore
     protected override Task MergeDedupedAsync(long userId, IReadOnlyList<LearnedEntry> entries, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
-            await using var command = (NpgsqlCommand)Command(connection, transaction, MergeSql, ("@user", userId));
             var names = new string[entries.Count];
             var times = new string[entries.Count];
             var values = new long[entries.Count];
             for (var i = 0; i < entries.Count; i++)
                 (names[i], times[i], values[i]) = (entries[i].V, entries[i].T, entries[i].TimeValue);
-            command.Parameters.Add(new NpgsqlParameter("@v", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = names });
-            command.Parameters.Add(new NpgsqlParameter("@t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = times });
-            command.Parameters.Add(new NpgsqlParameter("@value", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = values });
+            // string[] and long[] travel as text[] and bigint[].
+            await using var command = Command(connection, transaction, MergeSql, ("@user", userId), ("@v", names), ("@t", times), ("@value", values));
             await command.ExecuteNonQueryAsync(ct);
             return 0;
         }, ct);

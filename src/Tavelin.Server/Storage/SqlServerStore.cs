@@ -46,12 +46,12 @@ internal abstract class SqlServerStore : IServerStore
     }
 
     /// <summary>When set (by the query-plan check), every command the store builds in this flow is added to it.</summary>
-    internal static readonly AsyncLocal<List<DbCommand>?> Recorder = new();
+    internal static readonly AsyncLocal<List<(string Sql, (string Name, object? Value)[] Parameters)>?> Recorder = new();
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
-        Recorder.Value?.Add(command);
+        Recorder.Value?.Add((sql, parameters));
         command.CommandText = sql;
         command.Transaction = transaction;
         foreach (var (name, value) in parameters)
