@@ -72,14 +72,18 @@ internal abstract class SqlServerStore : IServerStore
         return await reader.ReadAsync(ct) ? map(reader) : missing;
     }
 
+    /// <summary>Runs work that sends one self-contained statement; by default in a write transaction like any other.</summary>
+    protected virtual Task<T> SingleWriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct) =>
+        WriteAsync<T>((connection, transaction) => work(connection, transaction), ct);
+
     private Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters) =>
-        WriteAsync(async (connection, transaction) =>
+        SingleWriteAsync(async (connection, transaction) =>
         {
             await using var command = Command(connection, transaction, sql, parameters);
             return await command.ExecuteNonQueryAsync(ct);
         }, ct);
 
-    private static long Int(DbDataReader reader, int column) => reader.IsDBNull(column) ? 0 : Convert.ToInt64(reader.GetValue(column));
+    protected static long Int(DbDataReader reader, int column) => reader.IsDBNull(column) ? 0 : Convert.ToInt64(reader.GetValue(column));
 
     private static string? Text(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
 
@@ -211,7 +215,7 @@ internal abstract class SqlServerStore : IServerStore
     /// <summary>The table holding the learned rows of a user, keyed by user_id.</summary>
     protected abstract string LearnedTable { get; }
 
-    public Task<long> AddScoreAsync(long userId, long change, string? changeId, long now, long keepSeconds, CancellationToken ct) =>
+    public virtual Task<long> AddScoreAsync(long userId, long change, string? changeId, long now, long keepSeconds, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             var apply = true;
