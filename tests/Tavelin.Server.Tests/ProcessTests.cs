@@ -76,8 +76,14 @@ public sealed class ProcessTests
     {
         Skip.If(string.IsNullOrEmpty(TestServer.PostgresConnection), "TAVELIN_TEST_POSTGRES is not set");
         var data = Directory.CreateTempSubdirectory("tavelin-process-").FullName;
+        var schema = "p_" + Guid.NewGuid().ToString("N");
+        await using var admin = new Npgsql.NpgsqlConnection(TestServer.PostgresConnection);
+        await admin.OpenAsync();
+        await using (var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", admin))
+            await create.ExecuteNonQueryAsync();
+        var connection = new Npgsql.NpgsqlConnectionStringBuilder(TestServer.PostgresConnection) { SearchPath = schema }.ToString();
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var process = Launch(data, lines.Enqueue, "--postgres", TestServer.PostgresConnection!, "--servers", servers.ToString(), "--postgres-pool-size", "40");
+        using var process = Launch(data, lines.Enqueue, "--postgres", connection, "--servers", servers.ToString(), "--postgres-pool-size", "40");
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -92,6 +98,8 @@ public sealed class ProcessTests
         {
             process.Kill();
             await process.WaitForExitAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync();
         }
     }
 
