@@ -308,10 +308,19 @@ public abstract partial class StoreSuite
             Assert.Equal(0, Status(refused));
             Assert.Equal("分数变更编号不正确", refused.GetProperty("errorMsg").GetString());
         }
+        // A user keeps only the latest 64 ids, so the table grows with users and not with uploads: the oldest is forgotten.
+        var clock = (ManualClock)server.Options.Clock;
+        for (var i = 0; i < 64; i++)
+        {
+            clock.Now += TimeSpan.FromSeconds(1);
+            await Put("1", $"later-change-{i:D2}");
+        }
+        Assert.Equal("79", DataContent(await Put("1", "later-change-63")));
+        Assert.Equal("83", DataContent(await Put("4", "retry_retry-42")));
         // An id is per user: another account may use the same one.
         var (_, other) = await server.RegisterAndLoginAsync("13800000034");
         Assert.Equal("4", DataContent(await server.SignedAsync("/Api/UserSet/putUserData", other, ("data_type", "user_data_score"), ("data_content", "4"), ("change_id", "retry_retry-42"))));
-        Assert.Equal("15", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
+        Assert.Equal("83", DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_score"))));
     }
 
     [SkippableFact]

@@ -84,6 +84,10 @@ internal sealed class PostgresServerStore : SqlServerStore
                                  ALTER TABLE learned_lists ALTER COLUMN v SET STORAGE EXTERNAL, ALTER COLUMN t SET STORAGE EXTERNAL,
                                    ALTER COLUMN t_value SET STORAGE EXTERNAL;
                                END IF;
+                               -- Room on each page lets a score update stay on its page without touching the indexes.
+                               IF NOT EXISTS (SELECT 1 FROM pg_class WHERE oid = 'users'::regclass AND 'fillfactor=90' = ANY (COALESCE(reloptions, '{}'))) THEN
+                                 ALTER TABLE users SET (fillfactor = 90);
+                               END IF;
                                IF to_regclass('learned') IS NOT NULL THEN
                                  INSERT INTO learned_lists (user_id, v, t, t_value)
                                    SELECT user_id, array_agg(v ORDER BY id), array_agg(t ORDER BY id), array_agg(t_value ORDER BY id)
@@ -172,8 +176,8 @@ internal sealed class PostgresServerStore : SqlServerStore
 
     // Forgetting old ids, claiming this one and adding only on a new claim, in one statement. A parallel repeat
     // waits on the claim's unique key until the first commits, then claims nothing and adds nothing.
-    private const string ScoreWithIdSql = """
-        WITH forget AS (DELETE FROM score_changes WHERE user_id = @user AND created < @cutoff),
+    private static readonly string ScoreWithIdSql = $"""
+        WITH forget AS ({ForgetScoreChangesSql}),
              claim AS (INSERT INTO score_changes (user_id, change_id, created) VALUES (@user, @id, @now)
                        ON CONFLICT (user_id, change_id) DO NOTHING RETURNING 1)
         UPDATE users SET score = score + CASE WHEN EXISTS (SELECT 1 FROM claim) THEN @change ELSE 0 END

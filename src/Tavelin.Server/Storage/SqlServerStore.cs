@@ -215,6 +215,14 @@ internal abstract class SqlServerStore : IServerStore
     /// <summary>The table holding the learned rows of a user, keyed by user_id.</summary>
     protected abstract string LearnedTable { get; }
 
+    /// <summary>How many applied change ids a user keeps at most: enough for the one pending change of each of a family's devices.</summary>
+    protected const int KeptScoreChanges = 64;
+
+    /// <summary>Forgets a user's change ids that are too old or beyond the latest few, so the table grows with users, not with uploads.</summary>
+    protected static readonly string ForgetScoreChangesSql =
+        "DELETE FROM score_changes WHERE user_id = @user AND (created < @cutoff OR change_id NOT IN " +
+        $"(SELECT change_id FROM score_changes WHERE user_id = @user ORDER BY created DESC LIMIT {KeptScoreChanges}))";
+
     public virtual Task<long> AddScoreAsync(long userId, long change, string? changeId, long now, long keepSeconds, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
@@ -222,7 +230,7 @@ internal abstract class SqlServerStore : IServerStore
             if (changeId is not null)
             {
                 await using (var forget = Command(connection, transaction,
-                                 "DELETE FROM score_changes WHERE user_id = @user AND created < @cutoff", ("@user", userId), ("@cutoff", now - keepSeconds)))
+                                 ForgetScoreChangesSql, ("@user", userId), ("@cutoff", now - keepSeconds)))
                     await forget.ExecuteNonQueryAsync(ct);
                 // Claimed in the same transaction as the addition: a repeat waits for the first and then adds nothing.
                 await using var claim = Command(connection, transaction,
