@@ -412,7 +412,11 @@ async Task LoadCheckAsync()
         await check.OpenAsync();
         await using var scores = new NpgsqlCommand($"SELECT count(*) FROM users WHERE id > {benchUsers} AND score <> {uploadsPerClient / 2 * 3}", check);
         var wrongScores = (long)(await scores.ExecuteScalarAsync())!;
-        await using var lists = new NpgsqlCommand($"SELECT count(*) FROM learned_lists WHERE user_id > {benchUsers} AND cardinality(v) <> {seededEntries + uploadsPerClient / 2}", check);
+        await using var layout = new NpgsqlCommand("SELECT to_regclass('learned_lists') IS NOT NULL", check);
+        var counts = (bool)(await layout.ExecuteScalarAsync())!
+            ? "SELECT user_id, cardinality(v) AS n FROM learned_lists"
+            : "SELECT user_id, count(*) AS n FROM learned GROUP BY user_id";
+        await using var lists = new NpgsqlCommand($"SELECT count(*) FROM ({counts}) c WHERE user_id > {benchUsers} AND n <> {seededEntries + uploadsPerClient / 2}", check);
         var wrongLists = (long)(await lists.ExecuteScalarAsync())!;
         await using var limit = new NpgsqlCommand("SHOW max_connections", check);
         Console.WriteLine($"two servers (default pools), max_connections {await limit.ExecuteScalarAsync()}, {clients} clients, {clients * uploadsPerClient} uploads in {elapsed.TotalSeconds:F1} s: " +
