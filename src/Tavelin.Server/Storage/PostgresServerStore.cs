@@ -76,7 +76,8 @@ internal sealed class PostgresServerStore : SqlServerStore
                 await lockCommand.ExecuteNonQueryAsync(ct);
             await using (var command = Command(connection, transaction, ddl))
                 await command.ExecuteNonQueryAsync(ct);
-            // Earlier versions kept one scattered row per entry; pack each user's rows into one row, in their order.
+            // Storage settings once per database, and the move from earlier versions, which kept one scattered row
+            // per entry: each user's rows are packed into one row, in their order.
             await using (var move = Command(connection, transaction, """
                              DO $$ BEGIN
                                -- Lists are rewritten whole on every merge; compressing them costs more than the space saved.
