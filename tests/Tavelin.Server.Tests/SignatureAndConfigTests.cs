@@ -81,7 +81,8 @@ public sealed class SignatureAndConfigTests
         const string damaged = "{\"client_minimum_version\": 20200, \"server_config\": [";
         File.WriteAllText(file, damaged);
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
-        clock.Now += TimeSpan.FromSeconds(2);
+        // A clock set back does not stop the reloads.
+        clock.Now -= TimeSpan.FromHours(1);
         answer = await server.SignedAsync("/Api/UserSet/serverConfig", "");
         Assert.Equal(1, Status(answer));
         Assert.Equal(20139, answer.GetProperty("data").GetProperty("client_minimum_version").GetInt32());

@@ -25,7 +25,7 @@ internal sealed class ClientConfigFile
     // Only one request at a time looks at the file; the others answer from the snapshot meanwhile.
     private readonly Lock looking = new();
     private (DateTime Written, long Length) seen;
-    private long nextLookTicks = long.MinValue;
+    private long lastLookTicks = long.MinValue;
     private volatile Snapshot current;
 
     /// <summary>A parsed configuration and its texts filled in for the addresses clients used.</summary>
@@ -76,11 +76,14 @@ internal sealed class ClientConfigFile
     private Snapshot Look()
     {
         var now = clock.GetUtcNow().UtcTicks;
-        if (now < Interlocked.Read(ref nextLookTicks) || !looking.TryEnter())
+        var last = Interlocked.Read(ref lastLookTicks);
+        // A clock set back also counts as time to look again.
+        var due = last == long.MinValue || now - last >= LookInterval.Ticks || now < last;
+        if (!due || !looking.TryEnter())
             return current;
         try
         {
-            Interlocked.Exchange(ref nextLookTicks, now + LookInterval.Ticks);
+            Interlocked.Exchange(ref lastLookTicks, now);
             var info = new FileInfo(path);
             if (!info.Exists)
             {
