@@ -11,10 +11,10 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
         BaseAddress = baseAddress;
     }
 
+    internal IServiceProvider Services => app.Services;
+
     /// <summary>E.g. http://127.0.0.1:40123/ (with the trailing slash).</summary>
     public Uri BaseAddress { get; }
-
-    internal IServiceProvider Services => app.Services;
 
     public async Task StopAsync()
     {

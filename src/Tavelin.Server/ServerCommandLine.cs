@@ -7,6 +7,7 @@ internal static class ServerCommandLine
 {
     public const string Usage = """
         usage: Tavelin.Server --data-dir DIR [--urls URL[;URL]] [--sign-key KEY] [--postgres CONNECTION] [--dev]
+                              [--postgres-pool-size N] [--servers N]
                               [--assets DIR] [--content-tool PROGRAM [--content-tool-arg ARG]...]
                               [--signature-window SECONDS] [--password-iterations N] [--limit NAME=PERMITS/SECONDS|off]...
                               [--speech-app-id ID] [--speech-api-key KEY] [--speech-api-secret SECRET]
@@ -53,6 +54,12 @@ internal static class ServerCommandLine
                 case "--speech-app-id": options.SpeechAppId = value; break;
                 case "--speech-api-key": options.SpeechApiKey = value; break;
                 case "--speech-api-secret": options.SpeechApiSecret = value; break;
+                case "--postgres-pool-size" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var pool) && pool is >= 1 and <= 10_000:
+                    options.PostgresPoolSize = pool;
+                    break;
+                case "--servers" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var servers) && servers is >= 1 and <= 1000:
+                    options.ExpectedServers = servers;
+                    break;
                 case "--signature-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds):
                     options.SignatureWindow = TimeSpan.FromSeconds(seconds);
                     break;

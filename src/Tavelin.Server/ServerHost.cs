@@ -70,7 +70,7 @@ public static class ServerHost
         builder.Services.AddSingleton<PictureRenderer>();
         builder.Services.AddSingleton<IServerStore>(_ => string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteServerStore(Path.Combine(dataDirectory, "tavelin.db"))
-            : new PostgresServerStore(options.PostgresConnection));
+            : new PostgresServerStore(options.PostgresConnection, options.PostgresPoolSize));
         builder.Services.AddSingleton(sp => new AccountService(
             sp.GetRequiredService<IServerStore>(),
             sp.GetRequiredService<PasswordHasher>(),
@@ -78,7 +78,7 @@ public static class ServerHost
             options.WeChatAuthoriser ?? (options.Dev ? new DevWeChatAuthoriser() : null),
             options.Clock,
             sp.GetRequiredService<ILogger<AccountService>>()));
-        builder.Services.AddSingleton(sp => new ClientConfigFile(dataDirectory, options.Dev, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Config")));
+        builder.Services.AddSingleton(sp => new ClientConfigFile(dataDirectory, options.Dev, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Config"), options.Clock));
         builder.Services.AddSingleton(sp =>
         {
             var repository = PackageProvider.FindRepositoryRoot(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
@@ -97,6 +97,11 @@ public static class ServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server");
         await app.Services.GetRequiredService<IServerStore>().InitialiseAsync(ct);
         _ = app.Services.GetRequiredService<ClientConfigFile>().Current;
+        if (app.Services.GetRequiredService<IServerStore>() is PostgresServerStore postgres)
+            await CheckConnectionBudgetAsync(postgres, options.ExpectedServers, logger, ct);
+        var accounts = app.Services.GetRequiredService<AccountService>();
+        var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        _ = PruneTokensAsync(accounts, options.Clock, logger, stopping);
         if (string.IsNullOrEmpty(options.SignKey))
             logger.LogWarning("没有配置签名密钥（--sign-key 或 TAVELIN_SIGN_KEY），签名请求将被拒绝");
         logger.LogInformation("数据目录 {Directory}，存储 {Store}{Dev}，请求限制 {Limits}", dataDirectory,
@@ -136,6 +141,45 @@ public static class ServerHost
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new IOException($"数据目录 {directory} 不可写：{ex.Message}", ex);
+        }
+    }
+
+    /// <summary>One line at start: do the pools of all expected servers fit the database's connection limit?</summary>
+    private static async Task CheckConnectionBudgetAsync(PostgresServerStore store, int servers, ILogger logger, CancellationToken ct)
+    {
+        var available = await store.AvailableConnectionsAsync(ct);
+        var needed = store.PoolSizeInUse * servers;
+        if (needed <= available)
+            logger.LogInformation("数据库连接：连接池 {Pool} × {Servers} 台服务器 = {Needed}，数据库可用 {Available}", store.PoolSizeInUse, servers, needed, available);
+        else
+            logger.LogWarning("数据库连接不足：连接池 {Pool} × {Servers} 台服务器 = {Needed}，超过数据库可用的 {Available}；请调小 --postgres-pool-size 或调大 max_connections",
+                store.PoolSizeInUse, servers, needed, available);
+    }
+
+    private static readonly TimeSpan PruneInterval = TimeSpan.FromHours(6);
+
+    /// <summary>Deletes expired login tokens at start and every few hours, until the server stops.</summary>
+    private static async Task PruneTokensAsync(AccountService accounts, TimeProvider clock, ILogger logger, CancellationToken stopping)
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                var removed = await accounts.PruneTokensAsync(stopping);
+                if (removed > 0)
+                    logger.LogInformation("已删除过期的登录令牌 {Count} 个", removed);
+                await Task.Delay(PruneInterval, clock, stopping);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception ex)
+            {
+                logger.LogWarning("删除过期登录令牌失败: {Reason}", ex.Message);
+                try { await Task.Delay(TimeSpan.FromMinutes(5), clock, stopping); }
+                catch (OperationCanceledException) { return; }
+            }
         }
     }
 }

@@ -17,6 +17,12 @@ public sealed class ServerOptions
     /// <summary>PostgreSQL connection string; when set, PostgreSQL replaces the SQLite file.</summary>
     public string? PostgresConnection { get; set; }
 
+    /// <summary>Connections one server keeps to PostgreSQL at most; when null the connection string's own maximum, else 40.</summary>
+    public int? PostgresPoolSize { get; set; }
+
+    /// <summary>How many servers are expected to share the PostgreSQL database; checked against its connection limit at start.</summary>
+    public int ExpectedServers { get; set; } = 2;
+
     /// <summary>Development mode: SMS codes go to the log and to /dev/sms, WeChat codes "dev-NAME" are accepted.</summary>
     public bool Dev { get; set; }
 

@@ -7,7 +7,9 @@ namespace Tavelin.Server.Tests;
 /// <summary>The server as its own process, started the way an operator starts it.</summary>
 public sealed class ProcessTests
 {
-    private static Process Launch(string dataDirectory, params string[] args)
+    private static Process Launch(string dataDirectory, params string[] args) => Launch(dataDirectory, null, args);
+
+    private static Process Launch(string dataDirectory, Action<string>? output, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavelin.Server.dll"));
@@ -17,7 +19,11 @@ public sealed class ProcessTests
         start.ArgumentList.Add(dataDirectory);
         start.Environment["TAVELIN_SIGN_KEY"] = TestServer.SignKey;
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is not null)
+                output?.Invoke(line.Data);
+        };
         process.BeginOutputReadLine();
         return process;
     }
@@ -123,6 +129,40 @@ public sealed class ProcessTests
         catch (System.ComponentModel.Win32Exception)
         {
             return false;
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(2, "数据库连接：连接池 40 × 2 台服务器 = 80")]
+    [InlineData(3, "数据库连接不足：连接池 40 × 3 台服务器 = 120")]
+    public async Task The_start_line_compares_the_pools_of_all_servers_with_the_database_limit(int servers, string expected)
+    {
+        Skip.If(string.IsNullOrEmpty(TestServer.PostgresConnection), "TAVELIN_TEST_POSTGRES is not set");
+        var data = Directory.CreateTempSubdirectory("tavelin-process-").FullName;
+        var schema = "p_" + Guid.NewGuid().ToString("N");
+        await using var admin = new Npgsql.NpgsqlConnection(TestServer.PostgresConnection);
+        await admin.OpenAsync();
+        await using (var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", admin))
+            await create.ExecuteNonQueryAsync();
+        var connection = new Npgsql.NpgsqlConnectionStringBuilder(TestServer.PostgresConnection) { SearchPath = schema }.ToString();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var process = Launch(data, lines.Enqueue, "--postgres", connection, "--servers", servers.ToString(), "--postgres-pool-size", "40");
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!lines.Any(l => l.Contains("数据库连接")) && DateTime.UtcNow < deadline && !process.HasExited)
+                await Task.Delay(100);
+            var line = Assert.Single(lines, l => l.Contains("数据库连接"));
+            Assert.Contains(expected, line);
+            Assert.Matches("数据库可用 [0-9]+|超过数据库可用的 [0-9]+", line);
+            Assert.False(process.HasExited);
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync();
         }
     }
 

@@ -65,9 +65,26 @@ public sealed class SignatureAndConfigTests
         Assert.Contains(items.EnumerateArray(), i => i.GetProperty("n").GetString() == "DisplayWechatAndroid" && i.GetProperty("v1").GetString() == "1");
         Assert.Contains(server.BaseAddress.Authority, data.GetProperty("android_update_address").GetString());
 
+        // The answer is cached per address the client used; only the server time changes between requests.
+        var clock = (ManualClock)server.Options.Clock;
+        clock.Now += TimeSpan.FromSeconds(0.5);
+        var time = clock.GetUtcNow().ToUnixTimeSeconds();
+        using (var other = new HttpRequestMessage(HttpMethod.Post, "/Api/UserSet/serverConfig"))
+        {
+            other.Headers.Host = "tavelin.example:8080";
+            other.Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["login-token"] = "", ["time"] = time.ToString(), ["sign"] = Sign("", time) });
+            using var response = await server.Http.SendAsync(other);
+            var otherData = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+            Assert.Equal("http://tavelin.example:8080/app/jump/JumpAboutUs.php", otherData.GetProperty("android_update_address").GetString());
+            Assert.Equal(time, otherData.GetProperty("server_time").GetInt64());
+        }
+        Assert.Contains(server.BaseAddress.Authority, (await server.SignedAsync("/Api/UserSet/serverConfig", "")).GetProperty("data").GetProperty("android_update_address").GetString());
+
         var file = Path.Combine(server.DataDirectory, "client-config.json");
         File.WriteAllText(file, """{"client_minimum_version": 20200, "server_notice": "http://notice.example/a", "server_config": [{"n": "MaxSkipNumber", "v1": "50"}]}""");
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        // The file is looked at no more than once a second.
+        clock.Now += TimeSpan.FromSeconds(2);
         data = (await server.SignedAsync("/Api/UserSet/serverConfig", "")).GetProperty("data");
         Assert.Equal(20200, data.GetProperty("client_minimum_version").GetInt32());
         Assert.Equal("http://notice.example/a", data.GetProperty("server_notice").GetString());
@@ -76,6 +93,8 @@ public sealed class SignatureAndConfigTests
         const string damaged = "{\"client_minimum_version\": 20200, \"server_config\": [";
         File.WriteAllText(file, damaged);
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
+        // A clock set back does not stop the reloads.
+        clock.Now -= TimeSpan.FromHours(1);
         answer = await server.SignedAsync("/Api/UserSet/serverConfig", "");
         Assert.Equal(1, Status(answer));
         Assert.Equal(20139, answer.GetProperty("data").GetProperty("client_minimum_version").GetInt32());

@@ -336,15 +336,35 @@ public sealed partial class VelkNetWork
 
     private void SendScore(int total)
     {
+        // A change keeps its id and points until the server has answered it, so a resend after a lost answer
+        // or a restart is counted once; points earned meanwhile follow under a new id.
+        var store = Host.Settings;
+        var id = store.GetString("___UserChangeId");
+        var points = store.GetInt("___UserChangeIdPoints");
+        if (string.IsNullOrEmpty(id) || points == 0)
+        {
+            id = Guid.NewGuid().ToString("N");
+            points = total;
+            store.SetString("___UserChangeId", id);
+            store.SetInt("___UserChangeIdPoints", points);
+            store.Save();
+        }
         var fields = Request.SignedFields();
         fields.Add("data_type=" + UserDataScore);
-        fields.Add("data_content=" + total.ToString(CultureInfo.InvariantCulture));
-        _scoreInFlight = total;
-        if (Request.Send(RequestType.PUT_USER_DATA, (success, map) => OnScoreAnswer(success, map, total), fields)) return;
+        fields.Add("data_content=" + points.ToString(CultureInfo.InvariantCulture));
+        fields.Add("change_id=" + id);
+        _scoreInFlight = points;
+        if (Request.Send(RequestType.PUT_USER_DATA, (success, map) => OnScoreAnswer(success, map, points), fields)) return;
         // Nothing went out: the points stay owed for the next upload.
         _scoreInFlight = 0;
         SetNetworkError("上传用户分数失败");
         RecordScoreToFile(false, Host.Settings.GetInt("___UserChange"));
+    }
+
+    private void ForgetChangeId()
+    {
+        Host.Settings.SetString("___UserChangeId", "");
+        Host.Settings.SetInt("___UserChangeIdPoints", 0);
     }
 
     private void OnScoreAnswer(bool success, Dictionary<string, JsonElement> map, int sent)
@@ -366,11 +386,12 @@ public sealed partial class VelkNetWork
                 Log.Info("返回正确");
                 var confirmed = VelkData.ToInt32(Member(AnswerData(map), "data_content"));
                 // Points owed beyond what this upload carried were earned while it was under way.
-                var rest = Math.Max(0, owed - sent);
+                var rest = owed - sent;
                 Data.UserScore = confirmed + rest + Data.UserChange;
                 Log.Info("上传用户分数后，返回的分数：" + confirmed);
                 Host.Settings.SetInt("___UserChange", rest);
                 Host.Settings.SetInt("___UserScore", confirmed);
+                ForgetChangeId();
                 Host.Settings.Save();
                 Log.Info("上传用户分数成功：" + rest);
                 Data.TimePutScore = Now;
@@ -399,6 +420,7 @@ public sealed partial class VelkNetWork
                 Log.Info("上传用户分数成功：" + 0);
                 store.SetInt("___UserChange", 0);
                 store.SetInt("___UserScore", Data.UserScore);
+                ForgetChangeId();
             }
             else
             {

@@ -163,6 +163,36 @@ public sealed partial class VelkNetWork : Component
         catch (Exception ex) { Fail("VelkNetWork211", ex); }
     }
 
+    /// <summary>
+    /// Renews a phone account's session with its stored token, which spares the password check on the server.
+    /// The password goes only when the server refuses the token, never after a network failure.
+    /// </summary>
+    public void DoPhoneRelogin(string phone, string password, string clientInfo, string token, Action<bool, string>? callback)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            DoPhoneLogin(phone, password, clientInfo, callback);
+            return;
+        }
+        try
+        {
+            Log.Info("登陆开始，账号:" + phone);
+            Data.IsNetWorkGood = true;
+            Request.Send(RequestType.WECHAT_LOGIN, (success, map) =>
+            {
+                if (success && !IsStatusOk(success, map))
+                {
+                    Log.Info("登录令牌已失效，使用密码登录");
+                    DoPhoneLogin(phone, password, clientInfo, callback);
+                    return;
+                }
+                OnLoginAnswer(success, map, false, callback, "VelkNetWork211");
+            }, "code=", "equipment_info=" + clientInfo, "login_token=" + token);
+            Log.Info("登陆结束...");
+        }
+        catch (Exception ex) { Fail("VelkNetWork211", ex); }
+    }
+
     /// <summary>Fresh authorisation (code, empty token) or silent re-login (empty code, the stored token).</summary>
     public void DoWeChatLogin(string code, string clientInfo, string token, Action<bool, string>? callback)
     {
@@ -226,7 +256,7 @@ public sealed partial class VelkNetWork : Component
             Data.AllClientInfo.Message = text;
             if (Data.LoginType == 0)
             {
-                DoPhoneLogin(Data.AllConfig.UserName, Data.AllConfig.Password, Data.AllClientInfo.GetClientInfo(), (success, message) =>
+                DoPhoneRelogin(Data.AllConfig.UserName, Data.AllConfig.Password, Data.AllClientInfo.GetClientInfo(), Data.MyLoginToken, (success, message) =>
                 {
                     if (success && message == Ok)
                     {

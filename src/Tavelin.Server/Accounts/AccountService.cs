@@ -16,6 +16,7 @@ internal sealed class AccountService(
     public const int SmsMaxAttempts = 5;
     public const int MaxLoginFailures = 10;
     public const long LockSeconds = 15 * 60;
+    public const string LockedText = "登录失败次数过多，请15分钟后再试，或用短信验证码重置密码";
     public static readonly long TokenLifetimeSeconds = (long)TimeSpan.FromDays(180).TotalSeconds;
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
@@ -83,14 +84,16 @@ internal sealed class AccountService(
         if (!AccountRules.IsPhone(phone) || string.IsNullOrEmpty(password) || password.Length > 256)
             return (null, "账号或密码错误");
         var user = await store.FindUserByPhoneAsync(phone!, ct);
-        if (user is not null && user.LockedUntil > Now)
-            return (null, "登录失败次数过多，请15分钟后再试");
-        if (!hasher.Verify(password, user?.PasswordHash) || user is null)
+        if (user is null)
         {
-            if (user is not null)
-                await store.RecordLoginFailureAsync(user.Id, MaxLoginFailures, Now + LockSeconds, ct);
+            // Same work and answer as a wrong password, so the answer does not tell which numbers are registered.
+            hasher.Verify(password, null);
             return (null, "账号或密码错误");
         }
+        if (!await store.TryCountLoginAttemptAsync(user.Id, MaxLoginFailures, Now, Now + LockSeconds, ct))
+            return (null, LockedText);
+        if (!hasher.Verify(password, user.PasswordHash))
+            return (null, "账号或密码错误");
         await store.ClearLoginFailuresAsync(user.Id, ct);
         return (user, null);
     }
@@ -141,12 +144,16 @@ internal sealed class AccountService(
             return (user, await IssueTokenAsync(user.Id, ct), null);
         }
 
-        if (await ResolveTokenAsync(token, ct) is not { } userId || await store.FindUserByIdAsync(userId, ct) is not { OpenId: not null } known)
+        // Phone accounts renew their session the same way, which spares a password check at every start.
+        if (await ResolveTokenAsync(token, ct) is not { } userId || await store.FindUserByIdAsync(userId, ct) is not { } known)
             return (null, "", "登录已失效，请重新登录");
         // The same token stays valid and its lifetime starts again, so a lost answer cannot lock the device out.
         await store.TouchTokenAsync(SecretDigest.Of(token!), Now, ct);
         return (known, token!, null);
     }
+
+    /// <summary>Deletes the tokens that can no longer log in.</summary>
+    public Task<int> PruneTokensAsync(CancellationToken ct) => store.PruneTokensAsync(Now - TokenLifetimeSeconds, ct);
 
     public async Task<string?> DeleteAccountAsync(string? phone, string? password, CancellationToken ct)
     {

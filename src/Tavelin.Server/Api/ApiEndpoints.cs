@@ -53,6 +53,13 @@ internal static class ApiEndpoints
         {
             return Results.Empty;
         }
+        catch (StoreBusyException ex)
+        {
+            // Nothing was stored; the client keeps its data and sends it again.
+            context.RequestServices.GetRequiredService<FailureLog>().Report("Tavelin.Server.Api", "数据库拒绝连接 " + context.Request.Path, ex);
+            context.Response.Headers.RetryAfter = "2";
+            return ApiAnswer.Fail("服务器繁忙，请稍后再试").ToResult();
+        }
         catch (Exception ex)
         {
             context.RequestServices.GetRequiredService<FailureLog>().Report("Tavelin.Server.Api", "处理请求 " + context.Request.Path, ex);
@@ -157,15 +164,14 @@ internal static class ApiEndpoints
     {
         if (CheckSignature(c, form) is { } refused)
             return Task.FromResult(refused);
-        var config = c.RequestServices.GetRequiredService<ClientConfigFile>().Current;
-        var baseAddress = $"{c.Request.Scheme}://{c.Request.Host}";
+        var config = c.RequestServices.GetRequiredService<ClientConfigFile>().For($"{c.Request.Scheme}://{c.Request.Host}");
         return Task.FromResult(ApiAnswer.Success(new Dictionary<string, object?>
         {
             ["client_minimum_version"] = config.MinimumVersion,
             ["server_time"] = Now(c),
-            ["server_notice"] = Config.ClientConfig.Fill(config.ServerNotice, baseAddress),
-            ["server_config"] = config.ItemsText(baseAddress),
-            ["android_update_address"] = Config.ClientConfig.Fill(config.UpdateAddress, baseAddress),
+            ["server_notice"] = config.ServerNotice,
+            ["server_config"] = config.ItemsText,
+            ["android_update_address"] = config.UpdateAddress,
         }));
     }
 
@@ -214,7 +220,10 @@ internal static class ApiEndpoints
             case Score:
                 if (!int.TryParse(content, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var change))
                     return ApiAnswer.Fail("分数格式不正确");
-                var total = await store.AddScoreAsync(user, change, ct);
+                var changeId = Field(form, "change_id");
+                if (changeId is not null && !IsChangeId(changeId))
+                    return ApiAnswer.Fail("分数变更编号不正确");
+                var total = await store.AddScoreAsync(user, change, changeId, Now(c), ScoreChangeKeepSeconds, ct);
                 return Content(total.ToString(CultureInfo.InvariantCulture));
             case Option:
                 if (!TextRules.IsCleanJson(content))
@@ -240,6 +249,12 @@ internal static class ApiEndpoints
                 return ApiAnswer.Fail("未知的数据类型");
         }
     }
+
+    /// <summary>How long an applied change id is remembered; a client retries within minutes, at most days after.</summary>
+    private static readonly long ScoreChangeKeepSeconds = (long)TimeSpan.FromDays(400).TotalSeconds;
+
+    private static bool IsChangeId(string id) =>
+        id.Length is >= 8 and <= 64 && id.All(ch => ch is (>= '0' and <= '9') or (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or '_' or '-');
 
     public static void LimitForms(IServiceCollection services) =>
         services.Configure<FormOptions>(o =>

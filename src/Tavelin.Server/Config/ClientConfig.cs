@@ -20,3 +20,6 @@ internal sealed record ClientConfig(int MinimumVersion, string ServerNotice, str
 
     public static string Fill(string text, string baseAddress) => text.Replace("{base}", baseAddress, StringComparison.Ordinal);
 }
+
+/// <summary>The client configuration as one address sees it.</summary>
+internal sealed record FilledConfig(int MinimumVersion, string ServerNotice, string ItemsText, string UpdateAddress);

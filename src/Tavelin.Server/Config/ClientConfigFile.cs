@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -14,19 +15,33 @@ internal sealed class ClientConfigFile
 {
     public const string FileName = "client-config.json";
 
+    private const int MaxCachedAddresses = 8;
+    private static readonly TimeSpan LookInterval = TimeSpan.FromSeconds(1);
+
     private readonly string path;
     private readonly ILogger logger;
+    private readonly TimeProvider clock;
     private readonly ClientConfig defaults;
-    private readonly Lock gate = new();
+    // Only one request at a time looks at the file; the others answer from the snapshot meanwhile.
+    private readonly Lock looking = new();
     private (DateTime Written, long Length) seen;
-    private ClientConfig current;
+    private long lastLookTicks = long.MinValue;
+    private volatile Snapshot current;
 
-    public ClientConfigFile(string dataDirectory, bool dev, ILogger logger)
+    /// <summary>A parsed configuration and its texts filled in for the addresses clients used.</summary>
+    private sealed class Snapshot(ClientConfig config)
+    {
+        public ClientConfig Config { get; } = config;
+        public ConcurrentDictionary<string, FilledConfig> Filled { get; } = new(StringComparer.Ordinal);
+    }
+
+    public ClientConfigFile(string dataDirectory, bool dev, ILogger logger, TimeProvider? clock = null)
     {
         path = Path.Combine(dataDirectory, FileName);
         this.logger = logger;
+        this.clock = clock ?? TimeProvider.System;
         defaults = Defaults(dev);
-        current = defaults;
+        current = new Snapshot(defaults);
         if (!File.Exists(path))
         {
             try
@@ -41,32 +56,59 @@ internal sealed class ClientConfigFile
         }
     }
 
-    public ClientConfig Current
+    public ClientConfig Current => Look().Config;
+
+    /// <summary>The configuration's texts with "{base}" filled in for this address, built once per address and file version.</summary>
+    public FilledConfig For(string baseAddress)
     {
-        get
+        var snapshot = Look();
+        if (snapshot.Filled.TryGetValue(baseAddress, out var filled))
+            return filled;
+        var config = snapshot.Config;
+        filled = new FilledConfig(config.MinimumVersion, ClientConfig.Fill(config.ServerNotice, baseAddress), config.ItemsText(baseAddress),
+            ClientConfig.Fill(config.UpdateAddress, baseAddress));
+        // Host headers are the client's choice: keep only a few, so odd ones cannot grow the cache.
+        if (snapshot.Filled.Count < MaxCachedAddresses)
+            snapshot.Filled.TryAdd(baseAddress, filled);
+        return filled;
+    }
+
+    private Snapshot Look()
+    {
+        var now = clock.GetUtcNow().UtcTicks;
+        var last = Interlocked.Read(ref lastLookTicks);
+        // A clock set back also counts as time to look again.
+        var due = last == long.MinValue || now - last >= LookInterval.Ticks || now < last;
+        if (!due || !looking.TryEnter())
+            return current;
+        try
         {
-            lock (gate)
+            Interlocked.Exchange(ref lastLookTicks, now);
+            var info = new FileInfo(path);
+            if (!info.Exists)
             {
-                try
-                {
-                    var info = new FileInfo(path);
-                    if (!info.Exists)
-                        return current = defaults;
-                    var stamp = (info.LastWriteTimeUtc, info.Length);
-                    if (stamp == seen)
-                        return current;
-                    seen = stamp;
-                    var parsed = Parse(File.ReadAllText(path), out var error);
-                    if (parsed is null)
-                        logger.LogError("客户端配置文件 {Path} 已损坏，使用默认配置: {Reason}", path, error);
-                    return current = parsed ?? defaults;
-                }
-                catch (IOException ex)
-                {
-                    logger.LogError("无法读取客户端配置 {Path}: {Reason}", path, ex.Message);
-                    return current;
-                }
+                seen = default;
+                if (!ReferenceEquals(current.Config, defaults))
+                    current = new Snapshot(defaults);
+                return current;
             }
+            var stamp = (info.LastWriteTimeUtc, info.Length);
+            if (stamp == seen)
+                return current;
+            seen = stamp;
+            var parsed = Parse(File.ReadAllText(path), out var error);
+            if (parsed is null)
+                logger.LogError("客户端配置文件 {Path} 已损坏，使用默认配置: {Reason}", path, error);
+            return current = new Snapshot(parsed ?? defaults);
+        }
+        catch (IOException ex)
+        {
+            logger.LogError("无法读取客户端配置 {Path}: {Reason}", path, ex.Message);
+            return current;
+        }
+        finally
+        {
+            looking.Exit();
         }
     }
 

@@ -17,7 +17,12 @@ internal interface IServerStore : IAsyncDisposable
     /// <summary>False when no such phone account exists.</summary>
     Task<bool> SetPasswordAsync(string phone, string passwordHash, CancellationToken ct);
 
-    Task RecordLoginFailureAsync(long userId, int maxFailures, long lockUntil, CancellationToken ct);
+    /// <summary>
+    /// Counts a login attempt before its password is checked; false (nothing counted) while the account is locked.
+    /// The attempt that reaches <paramref name="maxAttempts"/> locks the account until <paramref name="lockUntil"/>
+    /// unless it succeeds and clears the count.
+    /// </summary>
+    Task<bool> TryCountLoginAttemptAsync(long userId, int maxAttempts, long now, long lockUntil, CancellationToken ct);
 
     Task ClearLoginFailuresAsync(long userId, CancellationToken ct);
 
@@ -25,6 +30,9 @@ internal interface IServerStore : IAsyncDisposable
 
     /// <summary>The user of a live token, or null.</summary>
     Task<long?> ResolveTokenAsync(string tokenDigest, long notBefore, CancellationToken ct);
+
+    /// <summary>Deletes tokens last used before <paramref name="notBefore"/>; returns how many.</summary>
+    Task<int> PruneTokensAsync(long notBefore, CancellationToken ct);
 
     Task TouchTokenAsync(string tokenDigest, long now, CancellationToken ct);
 
@@ -44,11 +52,14 @@ internal interface IServerStore : IAsyncDisposable
 
     Task<IReadOnlyList<LearnedEntry>> GetLearnedAsync(long userId, CancellationToken ct);
 
-    /// <summary>Union per "v", keeping the larger "t".</summary>
+    /// <summary>Union per "v", keeping the larger "t" (the stored one on a tie); new names keep their upload order.</summary>
     Task MergeLearnedAsync(long userId, IReadOnlyList<LearnedEntry> entries, CancellationToken ct);
 
-    /// <summary>Adds the change to the user's total atomically and returns the new total.</summary>
-    Task<long> AddScoreAsync(long userId, long change, CancellationToken ct);
+    /// <summary>
+    /// Adds the change to the user's total atomically and returns the new total. With a change id the change is
+    /// applied once per user: a repeat returns the current total. Ids older than <paramref name="keepSeconds"/> are forgotten.
+    /// </summary>
+    Task<long> AddScoreAsync(long userId, long change, string? changeId, long now, long keepSeconds, CancellationToken ct);
 
     Task DeleteUserAsync(long userId, CancellationToken ct);
 

@@ -19,13 +19,13 @@ internal abstract class SqlServerStore : IServerStore
         CREATE TABLE IF NOT EXISTS login_tokens (
             token_digest TEXT PRIMARY KEY, user_id {int} NOT NULL, created {int} NOT NULL);
         CREATE INDEX IF NOT EXISTS login_tokens_user ON login_tokens (user_id);
+        CREATE INDEX IF NOT EXISTS login_tokens_created ON login_tokens (created);
         CREATE TABLE IF NOT EXISTS sms_codes (
             phone TEXT PRIMARY KEY, code_digest TEXT NOT NULL, created {int} NOT NULL, attempts {int} NOT NULL);
         CREATE TABLE IF NOT EXISTS user_settings (
             user_id {int} PRIMARY KEY, content TEXT NOT NULL, updated {int} NOT NULL);
-        CREATE TABLE IF NOT EXISTS learned (
-            id {id}, user_id {int} NOT NULL, v TEXT NOT NULL, t TEXT NOT NULL, t_value {int} NOT NULL,
-            UNIQUE (user_id, v));
+        CREATE TABLE IF NOT EXISTS score_changes (
+            user_id {int} NOT NULL, change_id TEXT NOT NULL, created {int} NOT NULL, PRIMARY KEY (user_id, change_id));
         CREATE TABLE IF NOT EXISTS client_reports (
             id {id}, user_id {int}, unique_id TEXT NOT NULL, app_version TEXT NOT NULL,
             message TEXT NOT NULL, created {int} NOT NULL);
@@ -45,9 +45,13 @@ internal abstract class SqlServerStore : IServerStore
         return result;
     }
 
+    /// <summary>When set (by the query-plan check), every command the store builds in this flow is added to it.</summary>
+    internal static readonly AsyncLocal<List<(string Sql, (string Name, object? Value)[] Parameters)>?> Recorder = new();
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
+        Recorder.Value?.Add((sql, parameters));
         command.CommandText = sql;
         command.Transaction = transaction;
         foreach (var (name, value) in parameters)
@@ -68,14 +72,18 @@ internal abstract class SqlServerStore : IServerStore
         return await reader.ReadAsync(ct) ? map(reader) : missing;
     }
 
+    /// <summary>Runs work that sends one self-contained statement; by default in a write transaction like any other.</summary>
+    protected virtual Task<T> SingleWriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct) =>
+        WriteAsync<T>((connection, transaction) => work(connection, transaction), ct);
+
     private Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters) =>
-        WriteAsync(async (connection, transaction) =>
+        SingleWriteAsync(async (connection, transaction) =>
         {
             await using var command = Command(connection, transaction, sql, parameters);
             return await command.ExecuteNonQueryAsync(ct);
         }, ct);
 
-    private static long Int(DbDataReader reader, int column) => reader.IsDBNull(column) ? 0 : Convert.ToInt64(reader.GetValue(column));
+    protected static long Int(DbDataReader reader, int column) => reader.IsDBNull(column) ? 0 : Convert.ToInt64(reader.GetValue(column));
 
     private static string? Text(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
 
@@ -113,12 +121,15 @@ internal abstract class SqlServerStore : IServerStore
         await ExecuteAsync("UPDATE users SET password_hash = @hash, failed_logins = 0, locked_until = 0 WHERE phone = @phone", ct,
             ("@hash", passwordHash), ("@phone", phone)) > 0;
 
-    public Task RecordLoginFailureAsync(long userId, int maxFailures, long lockUntil, CancellationToken ct) =>
-        ExecuteAsync(
+    public async Task<bool> TryCountLoginAttemptAsync(long userId, int maxAttempts, long now, long lockUntil, CancellationToken ct) =>
+        // Counted before the password is checked, in one statement, so parallel guesses cannot pass the limit.
+        // A lock that has run out starts a fresh count; the attempt that reaches the limit sets the lock.
+        await ExecuteAsync(
             "UPDATE users SET " +
-            "locked_until = CASE WHEN failed_logins + 1 >= @max THEN @lock ELSE locked_until END, " +
-            "failed_logins = CASE WHEN failed_logins + 1 >= @max THEN 0 ELSE failed_logins + 1 END " +
-            "WHERE id = @id", ct, ("@max", (long)maxFailures), ("@lock", lockUntil), ("@id", userId));
+            "failed_logins = CASE WHEN locked_until <> 0 THEN 1 ELSE failed_logins + 1 END, " +
+            "locked_until = CASE WHEN (CASE WHEN locked_until <> 0 THEN 1 ELSE failed_logins + 1 END) >= @max THEN @lock ELSE 0 END " +
+            "WHERE id = @id AND locked_until <= @now", ct,
+            ("@max", (long)maxAttempts), ("@lock", lockUntil), ("@now", now), ("@id", userId)) > 0;
 
     public Task ClearLoginFailuresAsync(long userId, CancellationToken ct) =>
         ExecuteAsync("UPDATE users SET failed_logins = 0, locked_until = 0 WHERE id = @id AND (failed_logins <> 0 OR locked_until <> 0)", ct,
@@ -127,6 +138,9 @@ internal abstract class SqlServerStore : IServerStore
     public Task AddTokenAsync(string tokenDigest, long userId, long now, CancellationToken ct) =>
         ExecuteAsync("INSERT INTO login_tokens (token_digest, user_id, created) VALUES (@digest, @user, @now)", ct,
             ("@digest", tokenDigest), ("@user", userId), ("@now", now));
+
+    public Task<int> PruneTokensAsync(long notBefore, CancellationToken ct) =>
+        ExecuteAsync("DELETE FROM login_tokens WHERE created < @since", ct, ("@since", notBefore));
 
     public Task<long?> ResolveTokenAsync(string tokenDigest, long notBefore, CancellationToken ct) =>
         ReadAsync<long?>("SELECT user_id FROM login_tokens WHERE token_digest = @digest AND created >= @since",
@@ -187,51 +201,46 @@ internal abstract class SqlServerStore : IServerStore
             "ON CONFLICT (user_id) DO UPDATE SET content = excluded.content, updated = excluded.updated", ct,
             ("@user", userId), ("@content", content), ("@now", now));
 
-    public async Task<IReadOnlyList<LearnedEntry>> GetLearnedAsync(long userId, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, "SELECT v, t FROM learned WHERE user_id = @user ORDER BY id", ("@user", userId));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        var entries = new List<LearnedEntry>();
-        while (await reader.ReadAsync(ct))
-            entries.Add(new LearnedEntry(reader.GetString(0), reader.GetString(1)));
-        return entries;
-    }
+    public abstract Task<IReadOnlyList<LearnedEntry>> GetLearnedAsync(long userId, CancellationToken ct);
 
     public Task MergeLearnedAsync(long userId, IReadOnlyList<LearnedEntry> entries, CancellationToken ct)
     {
-        // One row per "v"; within one upload the larger time wins too. Sorted so that concurrent merges lock rows in one order.
-        var merged = entries
-            .GroupBy(e => e.V, StringComparer.Ordinal)
-            .Select(g => g.MaxBy(e => e.TimeValue)!)
-            .OrderBy(e => e.V, StringComparer.Ordinal)
-            .ToList();
-        if (merged.Count == 0)
-            return Task.CompletedTask;
-
-        return WriteAsync(async (connection, transaction) =>
-        {
-            await using var command = Command(connection, transaction,
-                "INSERT INTO learned (user_id, v, t, t_value) VALUES (@user, @v, @t, @value) " +
-                "ON CONFLICT (user_id, v) DO UPDATE SET t = excluded.t, t_value = excluded.t_value " +
-                "WHERE learned.t_value < excluded.t_value",
-                ("@user", userId), ("@v", ""), ("@t", ""), ("@value", 0L));
-            foreach (var entry in merged)
-            {
-                command.Parameters["@v"].Value = entry.V;
-                command.Parameters["@t"].Value = entry.T;
-                command.Parameters["@value"].Value = entry.TimeValue;
-                await command.ExecuteNonQueryAsync(ct);
-            }
-            return 0;
-        }, ct);
+        var merged = LearnedMerge.Dedupe(entries);
+        return merged.Count == 0 ? Task.CompletedTask : MergeDedupedAsync(userId, merged, ct);
     }
 
-    public Task<long> AddScoreAsync(long userId, long change, CancellationToken ct) =>
+    /// <summary>Merges one upload that names each "v" once, in upload order, in one round trip.</summary>
+    protected abstract Task MergeDedupedAsync(long userId, IReadOnlyList<LearnedEntry> entries, CancellationToken ct);
+
+    /// <summary>The table holding the learned rows of a user, keyed by user_id.</summary>
+    protected abstract string LearnedTable { get; }
+
+    /// <summary>How many applied change ids a user keeps at most: enough for the one pending change of each of a family's devices.</summary>
+    protected const int KeptScoreChanges = 64;
+
+    /// <summary>Forgets a user's change ids that are too old or beyond the latest few, so the table grows with users, not with uploads.</summary>
+    protected static readonly string ForgetScoreChangesSql =
+        "DELETE FROM score_changes WHERE user_id = @user AND (created < @cutoff OR change_id NOT IN " +
+        $"(SELECT change_id FROM score_changes WHERE user_id = @user ORDER BY created DESC LIMIT {KeptScoreChanges}))";
+
+    public virtual Task<long> AddScoreAsync(long userId, long change, string? changeId, long now, long keepSeconds, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
-            await using var command = Command(connection, transaction,
-                "UPDATE users SET score = score + @change WHERE id = @user RETURNING score", ("@change", change), ("@user", userId));
+            var apply = true;
+            if (changeId is not null)
+            {
+                await using (var forget = Command(connection, transaction,
+                                 ForgetScoreChangesSql, ("@user", userId), ("@cutoff", now - keepSeconds)))
+                    await forget.ExecuteNonQueryAsync(ct);
+                // Claimed in the same transaction as the addition: a repeat waits for the first and then adds nothing.
+                await using var claim = Command(connection, transaction,
+                    "INSERT INTO score_changes (user_id, change_id, created) VALUES (@user, @id, @now) ON CONFLICT (user_id, change_id) DO NOTHING",
+                    ("@user", userId), ("@id", changeId), ("@now", now));
+                apply = await claim.ExecuteNonQueryAsync(ct) > 0;
+            }
+            await using var command = apply
+                ? Command(connection, transaction, "UPDATE users SET score = score + @change WHERE id = @user RETURNING score", ("@change", change), ("@user", userId))
+                : Command(connection, transaction, "SELECT score FROM users WHERE id = @user", ("@user", userId));
             var total = await command.ExecuteScalarAsync(ct);
             return total is null or DBNull ? throw new InvalidOperationException("no such user") : Convert.ToInt64(total);
         }, ct);
@@ -241,7 +250,8 @@ internal abstract class SqlServerStore : IServerStore
         {
             foreach (var sql in new[]
                      {
-                         "DELETE FROM learned WHERE user_id = @user",
+                         $"DELETE FROM {LearnedTable} WHERE user_id = @user",
+                         "DELETE FROM score_changes WHERE user_id = @user",
                          "DELETE FROM user_settings WHERE user_id = @user",
                          "DELETE FROM login_tokens WHERE user_id = @user",
                          "DELETE FROM users WHERE id = @user",

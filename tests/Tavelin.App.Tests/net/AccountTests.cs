@@ -54,6 +54,49 @@ public sealed class AccountTests : IClassFixture<RealServer>, IDisposable
     }
 
     [Fact]
+    public void A_phone_account_logs_in_again_with_its_token_and_sends_the_password_only_when_the_token_is_refused()
+    {
+        // A proxy in front of the real server shows which requests went out.
+        using var proxy = new FakeServer();
+        using var forward = new HttpClient();
+        proxy.Answer = path =>
+        {
+            var body = proxy.Requests.Last(r => r.Path == path).Body;
+            using var answer = forward.PostAsync(_server.BaseUrl + path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))
+                .GetAwaiter().GetResult();
+            return (200, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult(), TimeSpan.Zero);
+        };
+        using var app = NetKit.NewApp(proxy.BaseUrl);
+        _server.Clock.UtcNow = () => app.Headless.Clock.UtcNow;
+        _server.RegisterAndLogin(app, "13900000021");
+        var token = app.Data.MyLoginToken;
+        proxy.Requests.Clear();
+
+        app.Data.IsLoginSucess = false;
+        Assert.Equal((true, "ok"), app.Await(cb => app.Net().DoPhoneRelogin("13900000021", "secret12", "{}", token, cb)));
+        Assert.True(app.Data.IsLoginSucess);
+        Assert.Equal(token, app.Data.MyLoginToken);
+        Assert.Equal(new[] { "/Api/User/wechatLogin" }, proxy.Requests.Select(r => r.Path));
+        Assert.DoesNotContain("secret12", proxy.Requests.Single().Body);
+
+        Assert.Equal((true, "ok"), app.Await(cb => app.Net().DoPhoneRelogin("13900000021", "secret12", "{}", "f00d", cb)));
+        Assert.NotEqual(token, app.Data.MyLoginToken);
+        Assert.Equal(new[] { "/Api/User/wechatLogin", "/Api/User/wechatLogin", "/Api/User/login" }, proxy.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void A_network_failure_during_the_token_relogin_sends_no_password()
+    {
+        using var app = NetKit.NewApp(_fake.BaseUrl, sqlite: false);
+        _fake.Reply(503, "");
+        var (ok, _) = app.Await(cb => app.Net().DoPhoneRelogin("13800000000", "pw123456", "{}", "stored-token", cb));
+        Assert.False(ok);
+        app.PumpFor(0.2);
+        Assert.Equal(new[] { "/Api/User/wechatLogin" }, _fake.Requests.Select(r => r.Path));
+        Assert.False(app.Data.IsLoginSucess);
+    }
+
+    [Fact]
     public void A_rejected_phone_number_sends_nothing_and_shows_nothing()
     {
         using var app = NetKit.NewApp(_fake.BaseUrl, sqlite: false);

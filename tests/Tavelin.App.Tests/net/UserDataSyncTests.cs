@@ -274,8 +274,61 @@ public sealed class UserDataSyncTests : IClassFixture<RealServer>, IDisposable
         app.Data.UserScore = 8;
         app.Net().DoPutScore(1);
         Assert.True(app.PumpUntil(() => _fake.Requests.Count == 3 && app.Data.UserScore == 8 && store.GetInt("___UserChange") == 0));
-        Assert.Equal(new[] { "5", "7", "1" }, _fake.Requests.Select(r => FakeServer.Form(r.Body)["data_content"]));
+        // The failed change goes again under its id (the server may have applied it); what came later follows under a new one.
+        var forms = _fake.Requests.Select(r => FakeServer.Form(r.Body)).ToList();
+        Assert.Equal(new[] { "5", "5", "3" }, forms.Select(f => f["data_content"]));
+        Assert.Equal(forms[0]["change_id"], forms[1]["change_id"]);
+        Assert.NotEqual(forms[1]["change_id"], forms[2]["change_id"]);
         Assert.Equal(8, store.GetInt("___UserScore"));
+    }
+
+    [Fact]
+    public void A_score_upload_whose_answer_was_lost_is_sent_again_under_its_id_after_a_restart_and_counted_once()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tavelin-score-id-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string token;
+            // A proxy in front of the server that delivers the score upload and loses its answer.
+            using var proxy = new FakeServer();
+            using var forward = new HttpClient();
+            proxy.Answer = path =>
+            {
+                var body = proxy.Requests.Last(r => r.Path == path).Body;
+                using var answer = forward.PostAsync(_server.BaseUrl + path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))
+                    .GetAwaiter().GetResult();
+                var text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                return (path.EndsWith("putUserData", StringComparison.Ordinal) ? 504 : 200, text, TimeSpan.Zero);
+            };
+            using (var first = NetKit.NewApp(proxy.BaseUrl, dataDirectory: data))
+            {
+                _server.Clock.UtcNow = () => first.Headless.Clock.UtcNow;
+                _server.RegisterAndLogin(first, "13900000031");
+                token = first.Data.MyLoginToken;
+                first.Data.UserScore = 5;
+                first.Net().DoPutScore(5);
+                Assert.True(first.PumpUntil(() => !first.Data.IsNetWorkGood));
+                Assert.Equal(5, first.Host.Settings.GetInt("___UserChange"));
+            }
+
+            using var again = _server.NewApp(dataDirectory: data);
+            again.Data.MyLoginToken = token;
+            again.Net().DoPutScore(0);
+            Assert.True(again.PumpUntil(() => again.Data.TimePutScore > 0));
+            Assert.Equal((5, 0, 5), (again.Data.UserScore, again.Host.Settings.GetInt("___UserChange"), again.Host.Settings.GetInt("___UserScore")));
+            // Later points go under a new id and add up.
+            again.Data.UserScore = 7;
+            again.Net().DoPutScore(2);
+            Assert.True(again.PumpUntil(() => again.Host.Settings.GetInt("___UserChange") == 0 && again.Data.UserScore == 7));
+            again.Net().DoGetUserData(VelkNetWork.UserDataScore);
+            again.Data.TimeGetScore = 0;
+            Assert.True(again.PumpUntil(() => again.Data.TimeGetScore > 0));
+            Assert.Equal(7, again.Data.UserScore);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -123,11 +123,22 @@ public class StartupTests : IClassFixture<LocalServer>
             device.Data.AllConfig.Password = "secret123";
             device.Data.AllConfig.SaveConfig(false);
         }
-        using var app = App(_server.AppSettings(), dir, agreed: true);
-        Assert.True(app.StepUntilAnswered(() => app.Scene == "SceneMain"));
-        Assert.True(app.Data.IsLoginSucess);
-        Assert.True(app.Data.IsNetWorkGood);
-        Assert.True(app.Data.TimeGetLearned > 0);
+        string token;
+        using (var app = App(_server.AppSettings(), dir, agreed: true))
+        {
+            Assert.True(app.StepUntilAnswered(() => app.Scene == "SceneMain"));
+            Assert.True(app.Data.IsLoginSucess);
+            Assert.True(app.Data.IsNetWorkGood);
+            Assert.True(app.Data.TimeGetLearned > 0);
+            token = app.Data.MyLoginToken;
+            Assert.NotEmpty(token);
+        }
+        // The next start renews the stored session instead of sending the password again: the token stays.
+        using var again = App(_server.AppSettings(), dir, agreed: true);
+        Assert.True(again.StepUntilAnswered(() => again.Scene == "SceneMain"));
+        Assert.True(again.Data.IsLoginSucess);
+        Assert.Equal(token, again.Data.MyLoginToken);
+        Assert.True(again.Data.TimeGetLearned > 0);
     }
 
     [Fact]

@@ -189,7 +189,7 @@ public sealed class ScriptSceneLoad : ScriptScene
             {
                 case 0:
                     d.AllClientInfo.Message = "";
-                    Net.DoPhoneLogin(d.AllConfig.UserName, d.AllConfig.Password, d.AllClientInfo.GetClientInfo(), (ok, message) =>
+                    Net.DoPhoneRelogin(d.AllConfig.UserName, d.AllConfig.Password, d.AllClientInfo.GetClientInfo(), d.MyLoginToken, (ok, message) =>
                     {
                         if (ok && message == VelkNetWork.Ok)
                         {
