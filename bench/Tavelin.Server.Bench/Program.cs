@@ -50,7 +50,9 @@ const int seededEntries = 10, benchUsers = 400, warmUp = 200, perRound = 100;
 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 string Token(long user) => "bench-token-" + user.ToString(CultureInfo.InvariantCulture);
 string Digest(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
-string Name(int i) => "<" + (char)(0x4E00 + i) + ">";
+// Names of the catalogue, since the server keeps no other learned names.
+var catalogue = Tavelin.Server.UserData.LearnedNames.CatalogueCharacters.Order(StringComparer.Ordinal).ToArray();
+string Name(int i) => "<" + catalogue[i % catalogue.Length] + ">";
 string LearnedJson(int count, long time) =>
     "[" + string.Join(",", Enumerable.Range(0, count).Select(i => $"{{\"v\":\"{Name(i)}\",\"t\":\"{time + i}\"}}")) + "]";
 
