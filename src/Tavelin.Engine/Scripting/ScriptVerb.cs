@@ -5,6 +5,12 @@ public enum ScriptVerb
 {
     Tap,
     Drag,
+    Press,
+    Move,
+    Release,
+    Trace,
+    TapText,
+    TypeMatch,
     Type,
     KeyBack,
     Wait,
