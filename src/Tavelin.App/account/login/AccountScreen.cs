@@ -1,5 +1,6 @@
 using Tavelin.App.net;
 using Tavelin.App.shell;
+using Tavelin.App.shell.ui;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Platform;
 using Tavelin.Engine.Ui;
@@ -88,7 +89,7 @@ public abstract class AccountScreen : ScriptScene
         BindButton("ButtonUser", Tag(538), () => OpenPage("/app/file/user.php"));
         BindButton("ButtonChildren", Tag(564), () => OpenPage("/app/file/children.php"));
         PanelMain = FindObject("PanelMain");
-        webViewObjP = PanelMain?.Find("WebViewHolder");
+        webViewObjP = PagePanel.Holder(PanelMain);
         BindButton("PanelMain/ButtonClose", Tag(576), () => SetActive(PanelMain, false));
         SetActive(PanelMain, false);
     }
@@ -101,11 +102,7 @@ public abstract class AccountScreen : ScriptScene
 
     private void OpenPage(string path)
     {
-        if (PanelMain == null || webViewObjP == null) return;
-        PanelMain.Active = true;
-        webViewObjP.Active = true;
-        webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
-        webView.LoadUrl(Data.Settings.WebHost.TrimEnd('/') + path);
+        webView = PagePanel.Open(PanelMain, Data.Settings.WebHost.TrimEnd('/') + path) ?? webView;
     }
 
     /// <summary>Whether the server's configuration asks for the phone form only (no WeChat choice).</summary>

@@ -34,11 +34,7 @@ public static class SceneLoadLayout
         paper.Add("ButtonConfirm").Center(900, 660, 340, 120).Picture("UI/Common/ButtonGreen").Clickable()
             .TextChild("Text", "同意", 52, Palette.White);
 
-        var pages = canvas.Add("PanelMain").Stretch();
-        pages.AddComponent(new Panel { Color = Palette.Dim });
-        var frame = pages.Add("Frame").Center(960, 560, 1500, 900).Fill(Palette.Paper, 50);
-        frame.Add("WebViewHolder").Stretch(40, 40, 40, 40);
-        pages.Add("ButtonClose").Center(1690, 130, 110, 110).Picture("UI/Common/ButtonClose").Clickable();
+        PagePanel.Build(canvas, 960, 560, 1500, 900);
         canvas.AddComponent<ScriptSceneLoad>();
     }
 }

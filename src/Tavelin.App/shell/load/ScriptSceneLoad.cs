@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavelin.App.net;
+using Tavelin.App.shell.ui;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Platform;
 using Tavelin.Engine.Routines;
@@ -42,7 +43,7 @@ public sealed class ScriptSceneLoad : ScriptScene
             MyButtonChildren = BindButton("ButtonChildren", "ScriptSceneLoad564", OnButtonChildrenClick);
             PanelMain = FindObject("PanelMain");
             MyButtonClose = BindButton("PanelMain/ButtonClose", "ScriptSceneLoad576", OnClickClose);
-            webViewObjP = PanelMain?.Find("WebViewHolder");
+            webViewObjP = PagePanel.Holder(PanelMain);
             if (AgreementPanel != null) AgreementPanel.Active = false;
             if (PanelMain != null) PanelMain.Active = false;
             if (Host.Settings.GetInt(AgreeKey) <= 0)
@@ -237,11 +238,7 @@ public sealed class ScriptSceneLoad : ScriptScene
 
     private void OpenPage(string path)
     {
-        if (PanelMain == null || webViewObjP == null) return;
-        PanelMain.Active = true;
-        webViewObjP.Active = true;
-        webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
-        webView.LoadUrl(Data.Settings.WebHost.TrimEnd('/') + path);
+        webView = PagePanel.Open(PanelMain, Data.Settings.WebHost.TrimEnd('/') + path) ?? webView;
     }
 
     private void SetNotice(string text)

@@ -25,11 +25,7 @@ public static class SceneMainLayout
         canvas.Add("ButtonComplaint").Center(1610, 110, 150, 150).Picture("UI/Common/ButtonService").Clickable();
         canvas.Add("TextNotice").Center(1790, 1040, 240, 50).Text("", 32, new Color(60, 90, 60), TextAlign.MiddleRight);
 
-        var panel = canvas.Add("PanelMain").Stretch(); // shown or hidden by the screen when it opens
-        panel.AddComponent(new Panel { Color = Palette.Dim });
-        var frame = panel.Add("Frame").Center(960, 560, 1400, 860).Fill(Palette.Paper, 50);
-        frame.Add("WebViewHolder").Stretch(40, 40, 40, 40);
-        panel.Add("ButtonClose").Center(1640, 150, 110, 110).Picture("UI/Common/ButtonClose").Clickable();
+        PagePanel.Build(canvas, 960, 560, 1400, 860); // shown or hidden by the screen when it opens
         canvas.AddComponent<ScriptSceneMain>();
     }
 }
