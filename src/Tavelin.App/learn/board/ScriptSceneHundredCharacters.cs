@@ -125,9 +125,14 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         Guard("ScriptSceneHundredCharacters160", SETPOS);
     }
 
+    /// <summary>
+    /// The book's saved position comes back only for a book without the current character: in the current
+    /// character's book the row stays centred on it, so the child always sees where to go on.
+    /// </summary>
     public void SETPOS()
     {
         isJump = true;
+        if (FirstCurrentIndex() >= 0 && GetLearnBook() == Data.CurrentStudyBookNumber) return;
         if (rect != null) rect.HorizontalNormalizedPosition = Data.GetCharacterPos(Data.CurrentStudyBookNumber);
     }
 
@@ -178,7 +183,10 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     {
         var i = FirstCurrentIndex();
         if (i < 0 || ScrollContent == null || _viewport == null) return;
-        ScrollContent.AnchoredPosition = new Vector2(RowPositionFor(_viewport.Size.X, i, Data.CurrentStudyBookNumber), 0);
+        var at = new Vector2(RowPositionFor(_viewport.Size.X, i, Data.CurrentStudyBookNumber), 0);
+        // centred where the row allows: near its ends the row rests against them, without a spring-back
+        if (rect != null) rect.ScrollTo(at);
+        else ScrollContent.AnchoredPosition = at;
     }
 
     private int FirstCurrentIndex()
