@@ -74,7 +74,8 @@ var services = new HostServices
 };
 
 int exitCode;
-using (var game = new TavelinGame(options, services, fonts, script))
+using var signals = new ProcessSignals(log);
+using (var game = new TavelinGame(options, services, fonts, script) { StopRequested = () => signals.StopRequested })
 {
     try
     {

@@ -67,6 +67,9 @@ public sealed class TavelinGame : Game
 
     public GameHost? Host { get; private set; }
 
+    /// <summary>Polled every frame: true closes the window as a quit would (a signal from outside).</summary>
+    public Func<bool>? StopRequested { get; set; }
+
     /// <summary>0 after a normal end, 2 after a failed script.</summary>
     public int ExitCode { get; private set; }
 
@@ -146,7 +149,7 @@ public sealed class TavelinGame : Game
             return;
         }
         host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
-        if (host.QuitRequested) Exit();
+        if (host.QuitRequested || StopRequested?.Invoke() == true) Exit();
         _updateCpu += ThreadCpuClock.Now() - cpu;
         base.Update(gameTime);
     }
