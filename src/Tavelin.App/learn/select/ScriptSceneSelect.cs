@@ -50,7 +50,11 @@ public sealed class ScriptSceneSelect : ScriptScene
         BindButton(Root + "ButtonShareChoose/ButtonShareMoments", "ScriptSceneSelect320", () => Share(1));
         BindButton(Root + "ButtonCustomer", "ScriptSceneSelect330", Data.CustomerService);
         BindButton(Root + "ButtonGift", "ScriptSceneSelect340", () => Data.ShowVideoWeb(true, true));
-        BindButton(Root + "ButtonQuit", "ScriptSceneSelect350", Host.Quit);
+        // quitting is asked first, as the Back key does
+        BindButton(Root + "ButtonQuit", "ScriptSceneSelect350", () => Data.ShowPopup("提示", "确定要退出吗？", true, result =>
+        {
+            if (result == PopupClose.CONFIRM) Host.Quit();
+        }));
         BindButton(Root + "PanelMain/ButtonMask", "ScriptSceneSelect360", OnClickMask);
         BindButton(Root + "PanelMain/ButtonMask/ButtonClose", "ScriptSceneSelect370", OnClickClose);
         BindButton(Root + "PanelMain/closeBg", "ScriptSceneSelect370", OnClickClose);
