@@ -18,7 +18,7 @@ namespace Tavelin.Desktop;
 /// </summary>
 public sealed class TavelinGame : Game
 {
-    public const string WindowTitle = "Tavelin 识字";
+    public const string WindowTitle = Tavelin.App.core.AppIdentity.Name;
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 

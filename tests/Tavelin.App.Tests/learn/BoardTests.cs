@@ -214,7 +214,7 @@ public sealed class BoardDownloadTests : IAsyncLifetime
         Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
         app.Headless.Step(10);
         var text = app.Host.Find("Canvas/DownloadBlock/Panel/TextDownload")!.GetComponent<Label>()!.Text;
-        Assert.StartsWith("下载失败: ", text);
+        Assert.StartsWith("下载失败：", text);
         Assert.Equal(ScriptSceneHundredCharacters.SceneName, app.Scene);
 
         app.Headless.Tap("Canvas/DownloadBlock/ButtonCancel");

@@ -9,7 +9,7 @@ namespace Tavelin.App.account.info;
 public sealed class ScriptSceneUserCenter : ScriptScene
 {
     public const string SceneName = "SceneUserCenter";
-    public const string NotSignedInText = "登录后才能显示个人中心!";
+    public const string NotSignedInText = "登录后才能显示个人中心！";
 
     public Node? webViewObjP;
     public WebView? webView;

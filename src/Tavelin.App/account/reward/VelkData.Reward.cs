@@ -28,7 +28,7 @@ public sealed partial class VelkData
                     return null;
                 }
                 if (rewardOn) return VideoWebPop.ShowPopup(Host, "", "");
-                if (showNotice) ShowPopup("提示", "奖励环节已关闭, 请进入如下位置设置: 设置->学习设置->奖励环节", true, null);
+                if (showNotice) ShowPopup("提示", "奖励环节已关闭，请进入如下位置设置：设置→学习设置→奖励环节", true, null);
                 return null;
             }
             if (!rewardOn || !signedIn) return null;
@@ -73,7 +73,7 @@ public sealed partial class VelkData
             if (video != null && !string.IsNullOrEmpty(video.v1))
             {
                 if (VideoPlayerPop.ShowPopup(Host, video.v1, video.v2 + video.v3) == null)
-                    ShowPopup("提示", "视频播放失败!", true, null);
+                    ShowPopup("提示", "视频播放失败！", true, null);
                 return true;
             }
             MyPlaySoundFromResources("Sounds/Normal/MissonFinish");

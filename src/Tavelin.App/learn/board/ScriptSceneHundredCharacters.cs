@@ -19,7 +19,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     public const string SceneName = "SceneHundredCharacters";
     public const float RowPadding = 490;
     public const float CellPitch = 309;
-    public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】->【跳字设置】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
+    public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】→【跳字设置】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
     public const string CancelDownloadNotice = "取消下载会导致动画展示不全或闪退等情况，您确定要取消下载吗？";
     private const string Root = "Canvas/";
 
@@ -297,12 +297,12 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     private void DownloadFinish()
     {
         DisplaySuccess = true;
-        DownloadNotice = "下载完成!";
+        DownloadNotice = "下载完成！";
     }
 
     private void DownloadError(string info)
     {
-        DownloadNotice = "下载失败: " + info;
+        DownloadNotice = "下载失败：" + info;
         DisplayFail = true;
     }
 
@@ -378,7 +378,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
             if (hundredths == _lastPercentShown && downloader.GetCurrentLength() == 0) return;
             _lastPercentShown = hundredths;
             if (_textDownload != null)
-                _textDownload.Text = string.Format(CultureInfo.InvariantCulture, "下载进度{0:F2}%, 下载大小{1:F2}M", progress * 100, downloader.GetCurrentLength() / 1048576.0);
+                _textDownload.Text = string.Format(CultureInfo.InvariantCulture, "下载进度{0:F2}%，下载大小{1:F2}M", progress * 100, downloader.GetCurrentLength() / 1048576.0);
             ShowProgress(progress);
         }
     }

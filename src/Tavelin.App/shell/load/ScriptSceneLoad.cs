@@ -96,7 +96,7 @@ public sealed class ScriptSceneLoad : ScriptScene
         var destination = Path.Combine(Data.MyGetPersistentDataPath(), Data.MyGetPackagePath(), name).Replace('\\', '/');
         if (File.Exists(destination)) yield break;
         var source = Path.Combine(ShippedPackages.Directory(Host, Data.Settings), name).Replace('\\', '/');
-        SetNotice("复制资源文件...");
+        SetNotice("复制资源文件……");
         SetCopying(n, true);
         var copy = Task.Run(() => ShippedPackages.Copy(source, destination));
         yield return Wait.Until(() => copy.IsCompleted);
@@ -160,7 +160,7 @@ public sealed class ScriptSceneLoad : ScriptScene
                     return;
                 }
                 if (message == VelkNetWork.Ok) return;
-                var popup = Data.ShowPopup("提示", "当前版本太低, 您确定要下载最新版本吗？", true, result =>
+                var popup = Data.ShowPopup("提示", "当前版本太低，您确定要下载最新版本吗？", true, result =>
                 {
                     if (result == shell.PopupClose.CONFIRM) Host.Services.Browser.Open(message);
                     else if (result == shell.PopupClose.CANCEL) Host.Quit();

@@ -1,3 +1,4 @@
+using Tavelin.App.core;
 using Tavelin.App.shell.ui;
 using Tavelin.Engine.Geometry;
 using Tavelin.Engine.Rendering;
@@ -14,7 +15,7 @@ public static class SceneMainLayout
         var canvas = scene.AddCanvas();
         canvas.Add("Background").Stretch().Picture("UI/SceneMain/Background");
         var logo = canvas.Add("Logo").Center(960, 200, 900, 260).Picture("UI/SceneMain/Logo", takesPresses: false);
-        logo.Add("TextTitle").Stretch(0, 10, 0, 30).Text("小朋友识字", 110, Palette.White);
+        logo.Add("TextTitle").Stretch(0, 10, 0, 30).Text(AppIdentity.Name, 110, Palette.White);
         canvas.Add("TextGreeting").Center(960, 390, 1200, 80).Text("每天学几个字，一起读书写字吧！", 50, Palette.Ink);
         canvas.Add("ButtonEnter").Center(960, 620, 560, 200).Picture("UI/Common/ButtonGreen").Clickable()
             .TextChild("Text", "开始学习", 84, Palette.White);
