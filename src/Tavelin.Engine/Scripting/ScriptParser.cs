@@ -56,12 +56,13 @@ public static class ScriptParser
                     if (command == null) problem = "trace takes an object and at least one X Y pair";
                     break;
                 case "tap-text":
+                case "wait-text":
                 case "type-match":
                     // SECONDS then the rest of the line: the text to tap, or a pattern whose first group (else the match) is typed
                     var lineText = AfterFirstWord(rest);
                     var firstWord = rest.Trim().Split([' ', '\t'])[0];
                     if (lineText.Length > 0 && TryNumber(firstWord, out var textLimit) && textLimit >= 0)
-                        command = new(number, verb == "tap-text" ? ScriptVerb.TapText : ScriptVerb.TypeMatch, lineText, textLimit);
+                        command = new(number, verb switch { "tap-text" => ScriptVerb.TapText, "wait-text" => ScriptVerb.WaitText, _ => ScriptVerb.TypeMatch }, lineText, textLimit);
                     else problem = $"{verb} takes a number of seconds and a text";
                     if (command != null && verb == "type-match" && !IsPattern(lineText))
                     {

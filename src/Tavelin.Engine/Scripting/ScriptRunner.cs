@@ -42,6 +42,9 @@ public sealed class ScriptRunner
     /// <summary>Asked to forget the frame costs measured so far, so a measurement covers only the frames after it.</summary>
     public Action? StatsResetRequested { get; set; }
 
+    /// <summary>Texts that type-match reads besides the shown ones (lines a test harness supplies); null for none.</summary>
+    public Func<IEnumerable<string>>? ExtraTexts { get; set; }
+
     public bool IsFinished { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Why the script stopped early, as one line; null while it runs or after it ended well.</summary>
@@ -131,12 +134,15 @@ public sealed class ScriptRunner
                 Pointer(InputKind.PointerUp, at);
                 return true;
             }
+            case ScriptVerb.WaitText:
+                if (VisibleLabels().Any(l => l.Text.Trim() == c.Argument)) return true;
+                return TimedOut(c, $"wait-text {c.Argument}: not shown on {SceneForMessage()} after {c.Number:0.###} s");
             case ScriptVerb.TypeMatch:
             {
                 var pattern = new Regex(c.Argument);
-                foreach (var label in VisibleLabels())
+                foreach (var text in VisibleLabels().Select(l => l.Text).Concat(ExtraTexts?.Invoke() ?? []))
                 {
-                    var m = pattern.Match(label.Text);
+                    var m = pattern.Match(text);
                     if (!m.Success) continue;
                     var typed = m.Groups.Count > 1 ? m.Groups[1].Value : m.Value;
                     _host.Enqueue(new InputEvent(InputKind.Text, default, default, Text: typed));

@@ -10,6 +10,7 @@ public enum ScriptVerb
     Release,
     Trace,
     TapText,
+    WaitText,
     TypeMatch,
     Type,
     KeyBack,

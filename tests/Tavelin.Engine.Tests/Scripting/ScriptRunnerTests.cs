@@ -324,7 +324,7 @@ public class ScriptRunnerTests : IDisposable
     [Fact]
     public void Type_match_types_the_group_of_a_shown_text_and_tap_text_taps_its_button()
     {
-        var runner = Runner("tap Input\ntype-match 2 短信验证码：(\\d{6})\ntap-text 2 再 玩\nwait-scene SceneExam* 1\nexpect-scene SceneExam*");
+        var runner = Runner("wait-text 1 再 玩\ntap Input\ntype-match 2 短信验证码：(\\d{6})\ntap-text 2 再 玩\nwait-scene SceneExam* 1\nexpect-scene SceneExam*");
         Run(runner);
         Assert.Null(runner.Failure);
         Assert.Equal("123456", _sink.Text);
@@ -335,6 +335,7 @@ public class ScriptRunnerTests : IDisposable
     [InlineData("type-match 0.5 验证码(\\d{4})X", "type-match")]
     [InlineData("tap-text 0.5 不在", "tap-text 不在: no such text on SceneA after 0.5 s")]
     [InlineData("expect-scene SceneE*", "expect-scene SceneE*")]
+    [InlineData("wait-text 0.5 再玩", "wait-text 再玩: not shown on SceneA after 0.5 s")]
     public void Text_and_prefix_commands_fail_when_nothing_matches(string line, string expected)
     {
         var runner = Runner(line);
