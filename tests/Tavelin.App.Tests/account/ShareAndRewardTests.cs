@@ -185,8 +185,17 @@ public sealed class RewardPageTests : IClassFixture<LocalServer>
         app.Headless.Step(2);
         var web = app.Host.Find("Canvas/VideoWeb")!.GetComponentInChildren<Tavelin.Engine.Platform.WebView>()!;
         Assert.Equal("", web.Url);
-        Assert.True(app.StepUntilAnswered(() => web.Url.Length > 0));
-        Assert.False(net.UploadsInFlight);
+        // it loads once the answer is in, or after the wait limit when the answer is late
+        var frames = 0;
+        var answeredAt = int.MaxValue;
+        Assert.True(app.StepUntilAnswered(() =>
+        {
+            if (!net.UploadsInFlight) answeredAt = Math.Min(answeredAt, frames);
+            if (web.Url.Length > 0) return true;
+            frames++;
+            return false;
+        }));
+        Assert.True(frames >= answeredAt || frames >= VideoWebPop.UploadWaitLimit * 60 - 2, $"loaded after {frames} frames, answered after {answeredAt}");
         Assert.Contains("a=giftMain", web.Url);
     }
 }

@@ -55,4 +55,21 @@ public class BackKeyTests
         Assert.Contains("确定要退出吗？", app.Headless.TextsOnScreen());
         Assert.False(app.Host.QuitRequested);
     }
+
+    [Fact]
+    public void The_shelf_notice_shows_one_close_button_and_back_closes_it_whole()
+    {
+        using var app = LearnFixture.Start();
+        app.Data.ServerConfig = "[{\"n\":\"NewSelectNotice20139\",\"v1\":\"1\",\"v2\":\"0\",\"v3\":\"1\"},"
+            + "{\"n\":\"NewSelectDisplayWeb20139\",\"v1\":\"1\",\"v2\":\"http://127.0.0.1:9/notice\"}]";
+        app.Host.Settings.SetString(Tavelin.App.learn.select.ScriptSceneSelect.LastShowSelectNoticeTimeKey, "0");
+        app.Open("SceneSelect");
+        var panel = app.Host.Find("Canvas/PanelMain")!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Single(panel.SelfAndDescendants(), n => n.Name.Contains("Close", StringComparison.Ordinal) && n.Name != "closeBg" && n.ActiveInHierarchy);
+        app.Headless.PressKey(Key.Back);
+        app.Headless.Step();
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal(0, Open(app, "Popup"));
+    }
 }

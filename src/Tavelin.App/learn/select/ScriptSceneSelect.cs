@@ -143,7 +143,10 @@ public sealed class ScriptSceneSelect : ScriptScene
         if (webUrl.Length > 0 && webSwitch == "1")
         {
             SetActive(true, _panelMain, _webBackground, _webClose, webViewObjP);
-            webViewObjP?.GetComponentInChildren<WebView>()?.LoadUrl(webUrl);
+            var page = webViewObjP?.GetComponentInChildren<WebView>();
+            // the notice's own close button closes the frame too; the page's would leave it on screen
+            SetActive(false, page?.Node.Find("ButtonClose"));
+            page?.LoadUrl(webUrl);
         }
         if (pictureSwitch == "1" && _panelMain != null)
         {
