@@ -84,7 +84,8 @@ var services = new HostServices
 };
 
 int exitCode;
-using (var game = new TavelinGame(options, services, fonts, script) { SmsCodes = companion != null ? smsCodes : null })
+using var signals = new ProcessSignals(log);
+using (var game = new TavelinGame(options, services, fonts, script) { SmsCodes = companion != null ? smsCodes : null, StopRequested = () => signals.StopRequested })
 {
     try
     {

@@ -19,7 +19,7 @@ namespace Tavelin.Desktop;
 /// </summary>
 public sealed class TavelinGame : Game
 {
-    public const string WindowTitle = "Tavelin 识字";
+    public const string WindowTitle = Tavelin.App.core.AppIdentity.Name;
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
@@ -71,6 +71,9 @@ public sealed class TavelinGame : Game
     /// <summary>Codes of the server hosted in this program, shown as a message in the window.</summary>
     public OnScreenSmsGateway? SmsCodes { get; init; }
 
+    /// <summary>Polled every frame: true closes the window as a quit would (a signal from outside).</summary>
+    public Func<bool>? StopRequested { get; set; }
+
     /// <summary>0 after a normal end, 2 after a failed script.</summary>
     public int ExitCode { get; private set; }
 
@@ -105,6 +108,7 @@ public sealed class TavelinGame : Game
             {
                 ScreenshotRequested = file => _pendingShot = file,
                 StatsResetRequested = () => _statsResetPending = true,
+                ExtraTexts = _options.ScriptTextsFile is { } texts ? () => ReadScriptTexts(texts) : null,
             };
         }
         _lastDrawTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -151,7 +155,7 @@ public sealed class TavelinGame : Game
         }
         while (SmsCodes != null && SmsCodes.TryTake(out var message)) Toast.Show(host, message, OnScreenSmsGateway.ShowSeconds);
         host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
-        if (host.QuitRequested) Exit();
+        if (host.QuitRequested || StopRequested?.Invoke() == true) Exit();
         _updateCpu += ThreadCpuClock.Now() - cpu;
         base.Update(gameTime);
     }
@@ -200,6 +204,12 @@ public sealed class TavelinGame : Game
             _services.Log.Error(error);
         }
         if (_options.TextLogFile is { } log) WriteTextLog(log);
+    }
+
+    private static IEnumerable<string> ReadScriptTexts(string file)
+    {
+        try { return File.Exists(file) ? File.ReadAllLines(file) : []; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
     }
 
     /// <summary>The texts of the last drawn frame, one per line, for scripted checks.</summary>

@@ -60,6 +60,11 @@ public static class ServerHost
         builder.WebHost.UseKestrel(k => k.Limits.MaxRequestBodySize = 2 * 1024 * 1024);
         builder.WebHost.UseUrls(options.Urls.Count > 0 ? options.Urls.ToArray() : ["http://127.0.0.1:0"]);
         ApiEndpoints.LimitForms(builder.Services);
+        if (options.LeaveSignalsToHost)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        }
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(options.Clock);

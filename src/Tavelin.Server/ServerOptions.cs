@@ -75,4 +75,10 @@ public sealed class ServerOptions
 
     /// <summary>Also log to the console (off for the in-process host of the desktop application).</summary>
     public bool ConsoleLogging { get; set; } = true;
+
+    /// <summary>
+    /// Inside another program (the desktop application) Ctrl+C and SIGTERM belong to that program: the server
+    /// does not catch them, and it stops within a second when the program ends.
+    /// </summary>
+    public bool LeaveSignalsToHost { get; set; }
 }

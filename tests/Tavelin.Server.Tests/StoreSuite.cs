@@ -311,12 +311,14 @@ public abstract partial class StoreSuite
             DataContent(await server.SignedAsync("/Api/UserSet/getUserData", token, ("data_type", "user_data_learned"))));
 
         // A finished learner's whole list in one upload, then again with every time raised.
-        string Full(int offset) => JsonSerializer.Serialize(Enumerable.Range(0, 1300).Select(i => new { v = $"<{(char)(0x6000 + i)}>", t = (offset + i).ToString() }));
+        // (the server keeps only catalogue names: the rest of the catalogue, next to the five above).
+        var rest = Tavelin.Server.UserData.LearnedNames.CatalogueCharacters.Except(["口", "人", "山", "大", "上"]).Order(StringComparer.Ordinal).ToArray();
+        string Full(int offset) => JsonSerializer.Serialize(rest.Select((c, i) => new { v = $"<{c}>", t = (offset + i).ToString() }));
         Assert.Equal(1, Status(await PutLearned(server, token, Full(100))));
         Assert.Equal(1, Status(await PutLearned(server, token, Full(200))));
         var list = await LearnedAsync(server, token);
-        Assert.Equal(1300 + 5, list.Count);
-        Assert.Equal("1499", list[$"<{(char)(0x6000 + 1299)}>"]);
+        Assert.Equal(rest.Length + 5, list.Count);
+        Assert.Equal((200 + rest.Length - 1).ToString(), list[$"<{rest[^1]}>"]);
         Assert.Equal("6", list["<口>"]);
     }
 

@@ -337,13 +337,13 @@ public sealed partial class VelkData
             {
                 ID = 10000,
                 MyStudyCharacter = "一二三人口",
-                MyAllPageTxt = "我有一个好妈妈, 还有一个好爸爸.#我们是幸福的一家人.#春天来了, 我和爸爸妈妈一起去春游.#",
+                MyAllPageTxt = "我有一个好妈妈，还有一个好爸爸。#我们是幸福的一家人。#春天来了，我和爸爸妈妈一起去春游。#",
             });
             MyPictureBookList.Add(new PictureBookOneBook
             {
                 ID = 10001,
                 MyStudyCharacter = "山水云月田",
-                MyAllPageTxt = "我是乖娃娃.#我听爸爸的话.#也听妈妈的话#",
+                MyAllPageTxt = "我是乖娃娃。#我听爸爸的话。#也听妈妈的话#",
             });
         }
         catch (Exception ex) { MyErrorException("VelkData1065", ex); }

@@ -25,6 +25,10 @@ public sealed partial class VelkNetWork
     // Score points of the upload now in flight; a second upload waits for its answer so that a late
     // failure of the first can never wipe points the second had already been counted with.
     private int _scoreInFlight;
+    private int _putsInFlight;
+
+    /// <summary>True while a score or user-data upload waits for its answer.</summary>
+    public bool UploadsInFlight => _scoreInFlight != 0 || _putsInFlight > 0;
 
     private long Now => Data.GetTimeStamp();
 
@@ -277,8 +281,10 @@ public sealed partial class VelkNetWork
         var fields = Request.SignedFields();
         fields.Add("data_type=" + type);
         fields.Add("data_content=" + content);
-        Request.Send(RequestType.PUT_USER_DATA, (success, map) =>
+        _putsInFlight++;
+        var sent = Request.Send(RequestType.PUT_USER_DATA, (success, map) =>
         {
+            _putsInFlight = Math.Max(0, _putsInFlight - 1);
             if (!success)
             {
                 var text = ErrorText(map);
@@ -296,6 +302,7 @@ public sealed partial class VelkNetWork
             answered();
             Log.Info(answeredLog);
         }, fields);
+        if (!sent) _putsInFlight = Math.Max(0, _putsInFlight - 1);
     }
 
     /// <summary>

@@ -52,7 +52,9 @@ public sealed class DesktopHostBridge : IHostBridge
     {
         if (method == "showToast" && args.Length > 1 && args[1] is string text)
         {
-            _toast(text);
+            // the start-up check tells the developer the bridge answers; a family has no use for it on screen
+            if (text == Init.HostTestMessage) _host.Log.Info("host bridge: " + text);
+            else _toast(text);
             return null;
         }
         _host.Log.Error($"host bridge: unknown call {className}.{method}");

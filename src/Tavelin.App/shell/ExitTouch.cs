@@ -2,12 +2,14 @@ using System.Numerics;
 using Tavelin.App.core;
 using Tavelin.Engine.Input;
 using Tavelin.Engine.Nodes;
+using Tavelin.Engine.Ui;
 
 namespace Tavelin.App.shell;
 
 /// <summary>
 /// The exit gesture on every screen: releasing Back, or a swipe from within 100 pixels of either screen edge
-/// that ends 300 pixels in from it, asks whether to quit.
+/// that ends 300 pixels in from it, asks whether to quit. Back first closes the topmost pop-up, page or video
+/// with that overlay's own close button, as a phone's back key does; only with none open does it ask.
 /// </summary>
 public sealed class ExitTouch : Component
 {
@@ -26,9 +28,47 @@ public sealed class ExitTouch : Component
         Host.PointerEvent -= OnPointer;
     }
 
+    /// <summary>Overlays by the name of their root, with their close buttons in the order they are tried.</summary>
+    private static readonly (string Root, string[] Close)[] Overlays =
+    [
+        ("Popup", ["Panel/ButtonClose", "Panel/ButtonCancel"]),
+        ("VideoWeb", ["PanelMain/ButtonClose"]),
+        ("VideoPlayer", ["PanelMain/ButtonClose"]),
+        ("PanelMain", ["ButtonClose", "ButtonWebClose", "ButtonMask/ButtonClose"]),
+        ("ButtonShareChoose", [""]),
+    ];
+
     private void OnKeyReleased(Key key)
     {
-        if (key == Key.Back) AskToQuit();
+        if (key != Key.Back) return;
+        if (TopmostOverlayClose() is { } close) close.Click();
+        else AskToQuit();
+    }
+
+    /// <summary>The close button of the open overlay drawn last (on top); null when none is open.</summary>
+    public Button? TopmostOverlayClose()
+    {
+        Button? top = null;
+        var roots = (Host.CurrentScene?.RootObjects ?? []).Concat(Host.Persistent.RootObjects);
+        foreach (var root in roots)
+            foreach (var node in root.SelfAndDescendants())
+            {
+                if (!node.ActiveInHierarchy) continue;
+                foreach (var (name, closes) in Overlays)
+                {
+                    if (node.Name != name) continue;
+                    foreach (var path in closes)
+                    {
+                        var button = path.Length == 0 ? node : node.Find(path);
+                        if (button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { Interactable: true } b)
+                        {
+                            top = b;
+                            break;
+                        }
+                    }
+                }
+            }
+        return top;
     }
 
     private void OnPointer(InputEvent e)

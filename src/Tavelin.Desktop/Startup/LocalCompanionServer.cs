@@ -34,6 +34,7 @@ public static class LocalCompanionServer
                 SpeechApiKey = keys.SpeechApiKey,
                 SpeechApiSecret = keys.SpeechApiSecret,
                 ConsoleLogging = false,
+                LeaveSignalsToHost = true,
             };
             if (assetsDirectory != null) options.AssetsDirectory = Path.Combine(assetsDirectory, "Packages");
             OwnerOnlyFiles.CreateFolder(options.DataDirectory);

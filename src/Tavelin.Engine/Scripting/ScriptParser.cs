@@ -21,9 +21,15 @@ public static class ScriptParser
             var space = line.IndexOfAny([' ', '\t']);
             var verb = space < 0 ? line : line[..space];
             var rest = space < 0 ? "" : line[(space + 1)..];
-            var args = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            var args = Tokens(rest);
             ScriptCommand? command = null;
             string? problem = null;
+            if (args == null && verb is not ("type" or "tap-text" or "type-match"))
+            {
+                error = $"line {number}: a quoted name is not closed";
+                return false;
+            }
+            args ??= [];
             switch (verb)
             {
                 case "tap":
@@ -35,13 +41,34 @@ public static class ScriptParser
                         command = new(number, ScriptVerb.Drag, args[0], dx, dy);
                     else problem = "drag takes an object and two numbers DX DY";
                     break;
+                case "press":
+                case "move":
+                    if (args.Length == 2 && TryNumber(args[0], out var px) && TryNumber(args[1], out var py))
+                        command = new(number, verb == "press" ? ScriptVerb.Press : ScriptVerb.Move, "", px, py);
+                    else problem = $"{verb} takes two numbers X Y";
+                    break;
+                case "release":
+                    if (args.Length == 0) command = new(number, ScriptVerb.Release);
+                    else problem = "release takes nothing";
+                    break;
                 case "trace":
-                    var path = new List<System.Numerics.Vector2>();
-                    for (var k = 1; k + 1 < args.Length; k += 2)
-                        if (TryNumber(args[k], out var px) && TryNumber(args[k + 1], out var py)) path.Add(new((float)px, (float)py));
-                    if (args.Length >= 5 && args.Length % 2 == 1 && path.Count == args.Length / 2)
-                        command = new(number, ScriptVerb.Trace, args[0], Path: path);
-                    else problem = "trace takes an object and at least two points X Y";
+                    command = ParseTrace(number, args);
+                    if (command == null) problem = "trace takes an object and at least one X Y pair";
+                    break;
+                case "tap-text":
+                case "wait-text":
+                case "type-match":
+                    // SECONDS then the rest of the line: the text to tap, or a pattern whose first group (else the match) is typed
+                    var lineText = AfterFirstWord(rest);
+                    var firstWord = rest.Trim().Split([' ', '\t'])[0];
+                    if (lineText.Length > 0 && TryNumber(firstWord, out var textLimit) && textLimit >= 0)
+                        command = new(number, verb switch { "tap-text" => ScriptVerb.TapText, "wait-text" => ScriptVerb.WaitText, _ => ScriptVerb.TypeMatch }, lineText, textLimit);
+                    else problem = $"{verb} takes a number of seconds and a text";
+                    if (command != null && verb == "type-match" && !IsPattern(lineText))
+                    {
+                        command = null;
+                        problem = "type-match: the pattern cannot be read";
+                    }
                     break;
                 case "type":
                     // the rest of the line as it stands, inner spaces included
@@ -102,6 +129,63 @@ public static class ScriptParser
             list.Add(command);
         }
         return true;
+    }
+
+    private static string AfterFirstWord(string rest)
+    {
+        var r = rest.Trim();
+        var space = r.IndexOfAny([' ', '\t']);
+        var text = space < 0 ? "" : r[(space + 1)..].Trim();
+        return text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
+    }
+
+    private static ScriptCommand? ParseTrace(int line, string[] args)
+    {
+        if (args.Length < 3 || args.Length % 2 == 0) return null;
+        var points = new List<System.Numerics.Vector2>();
+        for (var k = 1; k < args.Length; k += 2)
+        {
+            if (!TryNumber(args[k], out var x) || !TryNumber(args[k + 1], out var y)) return null;
+            points.Add(new System.Numerics.Vector2((float)x, (float)y));
+        }
+        return new ScriptCommand(line, ScriptVerb.Trace, args[0]) { Points = points };
+    }
+
+    private static bool IsPattern(string text)
+    {
+        try
+        {
+            _ = new System.Text.RegularExpressions.Regex(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Splits on blanks; "double quotes" hold a name with spaces. Null when a quote is left open.</summary>
+    private static string[]? Tokens(string rest)
+    {
+        var tokens = new List<string>();
+        var current = new System.Text.StringBuilder();
+        var inQuote = false;
+        var quotedToken = false;
+        foreach (var ch in rest)
+        {
+            if (ch == '"') { inQuote = !inQuote; quotedToken = true; continue; }
+            if (!inQuote && ch is ' ' or '\t')
+            {
+                if (current.Length > 0 || quotedToken) tokens.Add(current.ToString());
+                current.Clear();
+                quotedToken = false;
+                continue;
+            }
+            current.Append(ch);
+        }
+        if (inQuote) return null;
+        if (current.Length > 0 || quotedToken) tokens.Add(current.ToString());
+        return [.. tokens];
     }
 
     private static bool TryNumber(string s, out double value) =>

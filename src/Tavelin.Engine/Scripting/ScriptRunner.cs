@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Input;
+using Tavelin.Engine.Ui;
 
 namespace Tavelin.Engine.Scripting;
 
@@ -24,6 +26,7 @@ public sealed class ScriptRunner
     private long _startFrame;
     private int _dragStep;
     private Vector2 _dragFrom;
+    private Vector2 _pointerAt;
 
     /// <param name="toScreen">Maps layout units to window pixels for the events' screen positions.</param>
     public ScriptRunner(GameHost host, IReadOnlyList<ScriptCommand> commands, Func<Vector2, Vector2>? toScreen = null)
@@ -38,6 +41,9 @@ public sealed class ScriptRunner
 
     /// <summary>Asked to forget the frame costs measured so far, so a measurement covers only the frames after it.</summary>
     public Action? StatsResetRequested { get; set; }
+
+    /// <summary>Texts that type-match reads besides the shown ones (lines a test harness supplies); null for none.</summary>
+    public Func<IEnumerable<string>>? ExtraTexts { get; set; }
 
     public bool IsFinished { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -67,7 +73,7 @@ public sealed class ScriptRunner
     }
 
     // a reset takes effect after the frame it is asked in, so the frames that follow are counted whole
-    private static bool LetsFramePass(ScriptVerb verb) => verb is ScriptVerb.Tap or ScriptVerb.Type or ScriptVerb.KeyBack or ScriptVerb.Shot or ScriptVerb.StatsReset;
+    private static bool LetsFramePass(ScriptVerb verb) => verb is ScriptVerb.Tap or ScriptVerb.TapText or ScriptVerb.TypeMatch or ScriptVerb.Press or ScriptVerb.Move or ScriptVerb.Release or ScriptVerb.Type or ScriptVerb.KeyBack or ScriptVerb.Shot or ScriptVerb.StatsReset;
 
     /// <summary>True when the command is done; false when it waits for later frames.</summary>
     private bool Execute(ScriptCommand c)
@@ -106,30 +112,43 @@ public sealed class ScriptRunner
                 // the release has had its frame
                 return true;
             }
-            case ScriptVerb.Trace:
-            {
-                // One finger position per frame along the path, relative to the object's centre.
-                var path = c.Path!;
-                if (_dragStep == 0)
-                {
-                    if (!TryFind(c, out _dragFrom)) return false;
-                    Pointer(InputKind.PointerDown, _dragFrom + path[0]);
-                    _dragStep = 1;
-                    return false;
-                }
-                if (_dragStep < path.Count)
-                {
-                    Pointer(InputKind.PointerMove, _dragFrom + path[_dragStep]);
-                    _dragStep++;
-                    return false;
-                }
-                if (_dragStep == path.Count)
-                {
-                    Pointer(InputKind.PointerUp, _dragFrom + path[^1]);
-                    _dragStep++;
-                    return false;
-                }
+            case ScriptVerb.Press:
+                _pointerAt = new Vector2((float)c.Number, (float)c.Number2);
+                Pointer(InputKind.PointerDown, _pointerAt);
                 return true;
+            case ScriptVerb.Move:
+                _pointerAt = new Vector2((float)c.Number, (float)c.Number2);
+                Pointer(InputKind.PointerMove, _pointerAt);
+                return true;
+            case ScriptVerb.Release:
+                Pointer(InputKind.PointerUp, _pointerAt);
+                return true;
+            case ScriptVerb.Trace:
+                return Trace(c);
+            case ScriptVerb.TapText:
+            {
+                var label = VisibleLabels().FirstOrDefault(l => l.Text.Trim() == c.Argument);
+                if (label == null) return TimedOut(c, $"tap-text {c.Argument}: no such text on {SceneForMessage()} after {c.Number:0.###} s");
+                var at = label.Node.WorldRect.Center;
+                Pointer(InputKind.PointerDown, at);
+                Pointer(InputKind.PointerUp, at);
+                return true;
+            }
+            case ScriptVerb.WaitText:
+                if (VisibleLabels().Any(l => l.Text.Trim() == c.Argument)) return true;
+                return TimedOut(c, $"wait-text {c.Argument}: not shown on {SceneForMessage()} after {c.Number:0.###} s");
+            case ScriptVerb.TypeMatch:
+            {
+                var pattern = new Regex(c.Argument);
+                foreach (var text in VisibleLabels().Select(l => l.Text).Concat(ExtraTexts?.Invoke() ?? []))
+                {
+                    var m = pattern.Match(text);
+                    if (!m.Success) continue;
+                    var typed = m.Groups.Count > 1 ? m.Groups[1].Value : m.Value;
+                    _host.Enqueue(new InputEvent(InputKind.Text, default, default, Text: typed));
+                    return true;
+                }
+                return TimedOut(c, $"type-match {c.Argument}: no shown text matches on {SceneForMessage()} after {c.Number:0.###} s");
             }
             case ScriptVerb.Type:
                 _host.Enqueue(new InputEvent(InputKind.Text, default, default, Text: c.Argument));
@@ -141,7 +160,7 @@ public sealed class ScriptRunner
             case ScriptVerb.Wait:
                 return _host.RealTime - _startTime >= c.Number - 1e-9;
             case ScriptVerb.WaitScene:
-                if (_host.CurrentSceneName == c.Argument) return true;
+                if (SceneMatches(c.Argument)) return true;
                 if (_host.RealTime - _startTime > c.Number)
                     Fail(c, $"wait-scene {c.Argument}: still on {SceneForMessage()} after {c.Number:0.###} s");
                 return false;
@@ -161,7 +180,7 @@ public sealed class ScriptRunner
             case ScriptVerb.State:
                 return WriteState(c);
             case ScriptVerb.ExpectScene:
-                if (_host.CurrentSceneName == c.Argument) return true;
+                if (SceneMatches(c.Argument)) return true;
                 Fail(c, $"expect-scene {c.Argument}: the open scene is {SceneForMessage()}");
                 return false;
             case ScriptVerb.Quit:
@@ -173,6 +192,53 @@ public sealed class ScriptRunner
                 Fail(c, $"cannot run {c.Verb}");
                 return false;
         }
+    }
+
+    /// <summary>A name ending in * matches every scene that starts with the rest ("SceneExam*").</summary>
+    private bool SceneMatches(string name) =>
+        name.EndsWith('*') ? _host.CurrentSceneName.Length > 0 && _host.CurrentSceneName.StartsWith(name[..^1], StringComparison.Ordinal)
+                           : _host.CurrentSceneName == name;
+
+    private bool TimedOut(ScriptCommand c, string why)
+    {
+        if (_host.RealTime - _startTime > c.Number) Fail(c, why);
+        return false;
+    }
+
+    /// <summary>Labels drawn now: the open screen's first, then the persistent objects'.</summary>
+    private IEnumerable<Label> VisibleLabels()
+    {
+        var roots = (_host.CurrentScene?.RootObjects ?? []).Concat(_host.Persistent.RootObjects);
+        foreach (var root in roots.ToList())
+            foreach (var n in root.SelfAndDescendants())
+                if (n.ActiveInHierarchy && n.WorldAlpha > 0.01f && n.GetComponent<Label>() is { Text.Length: > 0 } label)
+                    yield return label;
+    }
+
+    /// <summary>Press at the first point, one move per frame through the rest, release at the last.</summary>
+    private bool Trace(ScriptCommand c)
+    {
+        if (_dragStep == 0)
+        {
+            if (!TryFind(c, out _)) return false;
+            _dragFrom = _host.Find(c.Argument)!.WorldRect.Position;
+            Pointer(InputKind.PointerDown, _dragFrom + c.Points[0]);
+            _dragStep = 1;
+            return false;
+        }
+        if (_dragStep < c.Points.Count)
+        {
+            Pointer(InputKind.PointerMove, _dragFrom + c.Points[_dragStep]);
+            _dragStep++;
+            return false;
+        }
+        if (_dragStep == c.Points.Count)
+        {
+            Pointer(InputKind.PointerUp, _dragFrom + c.Points[^1]);
+            _dragStep++;
+            return false;
+        }
+        return true;
     }
 
     private bool TryFind(ScriptCommand c, out Vector2 centre)

@@ -5,7 +5,13 @@ public enum ScriptVerb
 {
     Tap,
     Drag,
+    Press,
+    Move,
+    Release,
     Trace,
+    TapText,
+    WaitText,
+    TypeMatch,
     Type,
     KeyBack,
     Wait,

@@ -50,6 +50,19 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler, IHitTar
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Puts the content at this anchored position, kept within its scroll range, and ends any motion:
+    /// a position set by code must not be carried off by a spring-back or coasting already under way.
+    /// </summary>
+    public void ScrollTo(Vector2 anchoredPosition)
+    {
+        if (Content is not { } content || Viewport == null) return;
+        StopMovement();
+        SetContentPosition(anchoredPosition);
+        SetContentPosition(content.AnchoredPosition + CalculateOffset(Vector2.Zero));
+        _previousFrameContent = content.AnchoredPosition;
+    }
+
     public float HorizontalNormalizedPosition
     {
         get => GetNormalized(0);
@@ -240,6 +253,9 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler, IHitTar
         if (Viewport is not { } viewport || Content is not { } content) return;
         if (float.IsNaN(value)) return;
         value = Math.Clamp(value, 0f, 1f);
+        // a position set by code ends the motion along that axis
+        if (axis == 0) _velocity.X = 0;
+        else _velocity.Y = 0;
         var bounds = ContentBounds();
         var view = viewport.LocalRect.Size;
         var position = content.AnchoredPosition;

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tavelin.App.account.reward;
 using Tavelin.App.account.share;
+using Tavelin.App.core;
 using Tavelin.App.Tests.learn;
 
 namespace Tavelin.App.Tests.account;
@@ -136,6 +137,7 @@ public sealed class RewardTests
         app.Open("SceneSelect");
         app.Data.AllConfig.SkipStepReward = rewardStep;
         app.Data.GiftOption = gift;
+        app.Data.MyLoginToken = "signed-in";
         app.Data.CurrentStudyCharacterIndex = app.Data.MyCharacterList.FindIndex(e => e.ID == id && !e.isExam);
         Assert.Equal(shown, app.Data.ShowVideoWeb(false, false) != null);
         app.Headless.Step();
@@ -154,6 +156,24 @@ public sealed class RewardTests
     }
 
     [Fact]
+    public void Signed_out_no_reward_page_opens_and_a_gift_button_says_to_sign_in()
+    {
+        using var app = LearnFixture.Start();
+        app.Open("SceneSelect");
+        app.Data.GiftOption = "all";
+        app.Data.MyLoginToken = "";
+        Assert.Null(app.Data.ShowVideoWeb(false, false));
+        app.Headless.Step();
+        Assert.Null(app.Host.Find("Canvas/VideoWeb"));
+        Assert.Null(app.Host.Find("Canvas/Popup"));
+
+        Assert.Null(app.Data.ShowVideoWeb(true, true));
+        app.Headless.Step();
+        Assert.Null(app.Host.Find("Canvas/VideoWeb"));
+        Assert.Equal(VelkData.RewardNeedsLoginText, app.Host.Find("Canvas/Popup/Panel/Content")!.GetComponent<Tavelin.Engine.Ui.Label>()!.Text);
+    }
+
+    [Fact]
     public void The_reward_page_escapes_the_token_and_closing_it_arms_the_finish_sound()
     {
         using var app = LearnFixture.Start();
@@ -163,6 +183,8 @@ public sealed class RewardTests
         var page = app.Data.ShowVideoWeb(false, false)!;
         app.Headless.Step();
         Assert.EndsWith("login_token=a%26b%3Dc", page.PageUrl);
+        var closes = app.Host.Find("Canvas/VideoWeb")!.SelfAndDescendants().Count(n => n.Name == "ButtonClose" && n.ActiveInHierarchy);
+        Assert.Equal(1, closes);
         app.Headless.Tap("Canvas/VideoWeb/PanelMain/ButtonClose");
         Assert.Null(app.Host.Find("Canvas/VideoWeb"));
         Assert.Equal(0, app.Data.PlayMissonFinishTime); // the shelf clears a pending finish sound at once
@@ -177,5 +199,39 @@ public sealed class RewardTests
         Assert.False(app.Data.ShowVideoPlay());
         Assert.Equal("Sounds/Normal/MissonFinish", app.Data.MyAudioSource!.Clip!.Name);
         Assert.Null(app.Host.Find("Canvas/VideoPlayer"));
+    }
+}
+
+public sealed class RewardPageTests : IClassFixture<LocalServer>
+{
+    private readonly LocalServer _server;
+    public RewardPageTests(LocalServer server) => _server = server;
+
+    [Fact]
+    public void The_page_loads_after_the_steps_upload_is_answered()
+    {
+        using var app = LearnFixture.Start(_server.AppSettings(), copyPackages: false);
+        app.Open("SceneSelect");
+        app.Data.GiftOption = "all";
+        app.Data.MyLoginToken = "signed-in";
+        var net = Tavelin.App.net.VelkNetWork.Instance(app.Host);
+        net.DoPutLearned("[]");
+        Assert.True(net.UploadsInFlight);
+        Assert.NotNull(app.Data.ShowVideoWeb(false, false));
+        app.Headless.Step(2);
+        var web = app.Host.Find("Canvas/VideoWeb")!.GetComponentInChildren<Tavelin.Engine.Platform.WebView>()!;
+        Assert.Equal("", web.Url);
+        // it loads once the answer is in, or after the wait limit when the answer is late
+        var frames = 0;
+        var answeredAt = int.MaxValue;
+        Assert.True(app.StepUntilAnswered(() =>
+        {
+            if (!net.UploadsInFlight) answeredAt = Math.Min(answeredAt, frames);
+            if (web.Url.Length > 0) return true;
+            frames++;
+            return false;
+        }));
+        Assert.True(frames >= answeredAt || frames >= VideoWebPop.UploadWaitLimit * 60 - 2, $"loaded after {frames} frames, answered after {answeredAt}");
+        Assert.Contains("a=giftMain", web.Url);
     }
 }

@@ -77,6 +77,42 @@ public sealed class BoardTests
         Assert.Equal("ExamDoNotStudy", Look(content, 251));
     }
 
+    [Theory]
+    [InlineData(0)]   // at the row's start: rests against it
+    [InlineData(50)]  // mid-row: centred
+    [InlineData(119)] // the book's last entry: rests against the end
+    public void On_a_first_visit_the_current_cell_stays_in_full_view_after_the_row_settles(int current)
+    {
+        using var app = LearnFixture.Start();
+        LearnFixture.LearnUpTo(app, current);
+        OpenBoard(app, 1);
+        var viewport = app.Host.Find("Canvas/Scroll View/Viewport")!;
+        var content = app.Host.Find("Canvas/Scroll View/Viewport/Content")!;
+        var cell = content.Find(ScriptSceneHundredCharacters.CellName(current))!;
+        var positions = new List<float>();
+        for (var i = 0; i < 180; i++)
+        {
+            app.Headless.Step();
+            positions.Add(content.AnchoredPosition.X);
+        }
+        Assert.Single(positions.Distinct());
+        var view = viewport.WorldRect;
+        var at = cell.WorldRect;
+        Assert.True(at.Left >= view.Left - 0.5f && at.Right <= view.Right + 0.5f, $"cell {at} outside {view}");
+        if (current == 50) Assert.InRange(at.Center.X - view.Center.X, -10f, 10f);
+    }
+
+    [Fact]
+    public void A_book_without_the_current_character_returns_to_its_saved_position()
+    {
+        using var app = LearnFixture.Start();
+        LearnFixture.LearnUpTo(app, 10);
+        app.Data.SaveCharacterPos(2, 0.5f);
+        OpenBoard(app, 2);
+        app.Headless.Step(60);
+        Assert.Equal(0.5f, Board(app).rect!.HorizontalNormalizedPosition, 3);
+    }
+
     private static string Look(Tavelin.Engine.Nodes.Node content, int index) =>
         ((Tavelin.App.shell.ui.ResourceImage)content.Find(ScriptSceneHundredCharacters.CellName(index))!.GetComponent<Image>()!).ResourcePath.Split('/')[^1];
 

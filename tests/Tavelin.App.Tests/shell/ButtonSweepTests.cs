@@ -50,7 +50,8 @@ public class ButtonSweepTests
             var errors = app.Headless.Log.Lines.Skip(before)
                 .Where(l => l.StartsWith("[error]", StringComparison.Ordinal))
                 // screens not built yet, and the server this sweep cannot reach, are expected
-                .Where(l => !l.Contains("is not available", StringComparison.Ordinal) && !l.Contains("Connection refused", StringComparison.Ordinal))
+                .Where(l => !l.Contains("is not available", StringComparison.Ordinal) && !l.Contains("Connection refused", StringComparison.Ordinal)
+                            && !l.Contains("无法连接到服务器", StringComparison.Ordinal))
                 .ToList();
             failures.AddRange(errors.Select(e => $"{path}: {e}"));
         }

@@ -41,15 +41,20 @@ public class ExitTouchTests
     }
 
     [Fact]
-    public void Back_twice_shows_two_dialogs_and_confirm_quits()
+    public void Back_asks_to_quit_a_second_back_closes_the_question_and_only_confirm_quits()
     {
         using var app = App(1920);
         app.Headless.PressKey(Key.Back);
-        app.Headless.PressKey(Key.Back);
-        Assert.Equal(2, Dialogs(app));
+        Assert.Equal(1, Dialogs(app));
         Assert.Contains("确定要退出吗？", app.Headless.TextsOnScreen());
+        app.Headless.PressKey(Key.Back);
+        app.Headless.Step();
+        Assert.Equal(0, Dialogs(app));
+        Assert.False(app.Host.QuitRequested);
+        app.Headless.PressKey(Key.Back);
         app.Headless.Tap("ButtonCancel");
         Assert.False(app.Host.QuitRequested);
+        app.Headless.PressKey(Key.Back);
         app.Headless.Tap("ButtonConfirm");
         Assert.True(app.Host.QuitRequested);
     }

@@ -22,9 +22,9 @@ public class ScenePasswordTests
     public void First_digit_is_shown_and_the_right_second_digit_opens_the_target()
     {
         using var app = GateWith(3, 7);
-        Assert.Equal("3 X 7 =", Question(app));
+        Assert.Equal("3 × 7 =", Question(app));
         app.Headless.Tap("Button002");
-        Assert.Equal("3 X 7 = 2", Question(app));
+        Assert.Equal("3 × 7 = 2", Question(app));
         app.Headless.Tap("Button001");
         Assert.Equal("SceneTimeout", app.Scene);
     }
@@ -36,7 +36,7 @@ public class ScenePasswordTests
         app.Headless.Tap("Button002");
         app.Headless.Tap("Button002");
         Assert.Equal("ScenePassword", app.Scene);
-        Assert.Equal("4 X 9 =", Question(app));
+        Assert.Equal("4 × 9 =", Question(app));
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class ScenePasswordTests
         using var app = GateWith(2, 5, 4, 6);
         app.Headless.Tap("Button001");
         app.Headless.Tap("ButtonDelete");
-        Assert.Equal("4 X 6 =", Question(app));
+        Assert.Equal("4 × 6 =", Question(app));
         app.Headless.Tap("ButtonReturn");
         Assert.Equal("SceneTimeout", app.Scene);
     }

@@ -95,7 +95,7 @@ public class StartupTests : IClassFixture<LocalServer>
         Assert.True(app.StepUntilAnswered(() => app.Host.Find("Popup") != null), string.Join("\n", app.Headless.Log.Lines));
         app.Headless.Step(30);
         Assert.Equal("SceneLoad", app.Scene);
-        Assert.Contains("当前版本太低, 您确定要下载最新版本吗？", app.Headless.TextsOnScreen());
+        Assert.Contains("当前版本太低，您确定要下载最新版本吗？", app.Headless.TextsOnScreen());
         Assert.Equal(0, app.Data.TimeLogin);
         app.Headless.Tap("ButtonConfirm");
         Assert.Single(app.Headless.Browser.Opened);

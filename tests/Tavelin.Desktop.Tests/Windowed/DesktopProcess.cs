@@ -30,7 +30,7 @@ public static class DesktopProcess
         }
     }
 
-    private static Result RunOnce(IReadOnlyList<string> arguments, int timeoutSeconds, bool window)
+    private static ProcessStartInfo StartInfo(IReadOnlyList<string> arguments, bool window)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay && XvfbRun is { } xvfb)
@@ -39,12 +39,67 @@ public static class DesktopProcess
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1920x1080x24");
-            psi.ArgumentList.Add("dotnet");
         }
-        else psi.FileName = "dotnet";
+        else psi.FileName = "env";
+        // a test runner started in the background ignores Ctrl+C; the program gets the ordinary disposition
+        if (psi.FileName != "env") psi.ArgumentList.Add("env");
+        psi.ArgumentList.Add("--default-signal=INT,QUIT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    /// <summary>A program left running, for tests that act on the process itself.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Task<string> _stderr;
+
+        internal Running(Process process)
+        {
+            Process = process;
+            _stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+        }
+
+        public Process Process { get; }
+
+        public string StandardError() => _stderr.IsCompleted ? _stderr.Result : "(still running)";
+
+        /// <summary>The program's own process: the launcher's descendant that runs the program's assembly.</summary>
+        public int ProgramProcessId()
+        {
+            var family = new HashSet<int> { Process.Id };
+            for (var round = 0; round < 4; round++)
+                foreach (var dir in Directory.EnumerateDirectories("/proc"))
+                {
+                    if (!int.TryParse(Path.GetFileName(dir), out var pid) || family.Contains(pid)) continue;
+                    try
+                    {
+                        var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                        var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                        if (!family.Contains(parent)) continue;
+                        family.Add(pid);
+                        if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(ProgramDll, StringComparison.Ordinal)
+                            && File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "dotnet") return pid;
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { }
+                }
+            throw new InvalidOperationException("the program's process was not found");
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+
+    public static Running Start(IReadOnlyList<string> arguments) => new(Process.Start(StartInfo(arguments, window: true))!);
+
+    private static Result RunOnce(IReadOnlyList<string> arguments, int timeoutSeconds, bool window)
+    {
+        using var p = Process.Start(StartInfo(arguments, window))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

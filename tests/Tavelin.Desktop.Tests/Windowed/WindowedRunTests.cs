@@ -96,7 +96,7 @@ public class WindowedRunTests
         var r = DesktopProcess.Run(["--first-scene", "ScenePassword", "--data-dir", dir.File($"data-{Guid.NewGuid():N}"), "--seed", seed.ToString(), "--script", script, "--text-log", log]);
         Assert.True(r.ExitCode == 0, r.StandardError);
         Assert.True(File.Exists(dir.File("q.png")));
-        var m = Regex.Match(File.ReadAllText(log), @"(\d) X (\d) =");
+        var m = Regex.Match(File.ReadAllText(log), @"(\d) × (\d) =");
         Assert.True(m.Success, "no question in the text log:\n" + File.ReadAllText(log));
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }

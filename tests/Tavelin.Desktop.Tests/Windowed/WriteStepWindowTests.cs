@@ -29,16 +29,17 @@ public class WriteStepWindowTests
         using var dir = new TempFolder();
         var data = FontStokeDataLoader.Load(new ResourceLibrary(ResourcesRoot(), new MemoryLog()), BaId, new MemoryLog())!;
         var template = new StrokeTemplate(data, SceneWriteLayout.InkHalfWidth);
-        // Once the hand demonstrates, the first stroke, one finger position every few units; the script's y points down.
+        // Once the hand demonstrates, the first stroke, one finger position every few units; the script's points are
+        // from the surface's top-left with y down, the stroke data's from its centre with y up.
         var trace = new StringBuilder("trace Canvas/draw");
         var first = data.stokes[0];
         for (var i = 1; i < first.Count; i++)
             for (var s = 0; s < 5; s++)
             {
                 var p = Vector2.Lerp(first[i - 1], first[i], s / 5f);
-                trace.Append(CultureInfo.InvariantCulture, $" {p.X:0.#} {-p.Y:0.#}");
+                trace.Append(CultureInfo.InvariantCulture, $" {320 + p.X:0.#} {320 - p.Y:0.#}");
             }
-        trace.Append(CultureInfo.InvariantCulture, $" {first[^1].X:0.#} {-first[^1].Y:0.#}");
+        trace.Append(CultureInfo.InvariantCulture, $" {320 + first[^1].X:0.#} {320 - first[^1].Y:0.#}");
         var shot = dir.File("write.png");
         File.WriteAllText(dir.File("script.txt"), $"wait-visible Canvas/draw/hand 20\n{trace}\nframes 40\nshot {shot}\nquit\n");
         File.WriteAllText(dir.File("settings.json"), "{\"FirstCharacter\": \"爸\", \"ServerUrl\": \"http://127.0.0.1:9\"}");

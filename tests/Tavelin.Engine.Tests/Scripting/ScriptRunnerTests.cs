@@ -15,6 +15,7 @@ public class ScriptRunnerTests : IDisposable
     private readonly HeadlessHost _headless = new();
     private readonly TextSink _sink = new();
     private readonly DragSink _dragSink = new();
+    private readonly PathSink _pathSink = new();
 
     public ScriptRunnerTests()
     {
@@ -31,6 +32,18 @@ public class ScriptRunnerTests : IDisposable
             var pad = Child(canvas, "Pad", new Vector2(400, 0));
             pad.AddComponent<Image>();
             pad.AddComponent(_dragSink);
+            // a name with a space, at the top-left corner: 200 x 200 from (0, 0)
+            var surface = canvas.AddChild("Scroll View");
+            surface.AnchorMin = surface.AnchorMax = surface.Pivot = Vector2.Zero;
+            surface.SizeDelta = new Vector2(200, 200);
+            surface.AddComponent<Image>();
+            surface.AddComponent(_pathSink);
+            var code = Child(canvas, "TextCode", new Vector2(0, 300));
+            code.AddComponent<Label>().Text = "短信验证码：123456";
+            var more = Child(canvas, "ButtonMore", new Vector2(0, -300));
+            more.AddComponent<Image>();
+            more.AddComponent<Button>().AddListener(() => host.LoadScene("SceneExamB"));
+            Child(more, "Text", Vector2.Zero).AddComponent<Label>().Text = "再 玩";
         });
         host.Registry.Register("SceneB", scene =>
         {
@@ -40,6 +53,7 @@ public class ScriptRunnerTests : IDisposable
             later.AddComponent<LoadAfter>();
         });
         host.Registry.Register("SceneC", scene => FullScreen(scene.Add("Canvas")));
+        host.Registry.Register("SceneExamB", scene => FullScreen(scene.Add("Canvas")));
         host.LoadSceneNow("SceneA");
     }
 
@@ -104,8 +118,14 @@ public class ScriptRunnerTests : IDisposable
     [InlineData("type", "line 1: type")]
     [InlineData("wait-visible Pad", "line 1: wait-visible")]
     [InlineData("stats-reset now", "line 1: stats-reset")]
-    [InlineData("trace Pad 1 2", "line 1: trace")]
-    [InlineData("trace Pad 1 2 3", "line 1: trace")]
+    [InlineData("tap \"Scroll View", "line 1: a quoted name is not closed")]
+    [InlineData("trace Pad 10", "line 1: trace")]
+    [InlineData("trace Pad 10 20 30", "line 1: trace")]
+    [InlineData("press 10", "line 1: press")]
+    [InlineData("release now", "line 1: release")]
+    [InlineData("type-match 5", "line 1: type-match")]
+    [InlineData("type-match 5 (\\d+", "line 1: type-match: the pattern")]
+    [InlineData("tap-text soon OK", "line 1: tap-text")]
     public void Parser_names_the_line_it_cannot_run(string script, string expected)
     {
         Assert.False(ScriptParser.TryParse(script, out _, out var error));
@@ -227,18 +247,6 @@ public class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Trace_moves_one_point_per_frame_along_the_path_and_releases_at_its_end()
-    {
-        var runner = Runner("trace Pad 0 0 20 0 40 10 60 30\nexpect-scene SceneA");
-        Run(runner);
-        Assert.Null(runner.Failure);
-        Assert.True(_dragSink.Ended);
-        Assert.Equal(new Vector2(60, 30), _dragSink.Total);
-        // The press, then a drag from the first move past the threshold: the last two points.
-        Assert.Equal(3, _dragSink.Moves);
-    }
-
-    [Fact]
     public void Shot_asks_the_backend_and_state_writes_the_snapshot_or_the_scene()
     {
         var dir = Path.Combine(_headless.DataDirectory, "out");
@@ -274,6 +282,78 @@ public class ScriptRunnerTests : IDisposable
         Assert.True(runner.IsFinished);
         Assert.False(runner.QuitRequested);
         Assert.False(_headless.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("tap \"Scroll View\"")]
+    [InlineData("tap \"Canvas/Scroll View\"")]
+    [InlineData("tap Canvas/\"Scroll View\"")]
+    public void Quoted_names_with_spaces_are_found(string line)
+    {
+        var runner = Runner(line);
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal([new Vector2(100, 100)], _pathSink.Downs);
+        Assert.Equal([new Vector2(100, 100)], _pathSink.Ups);
+    }
+
+    [Fact]
+    public void Trace_follows_the_path_from_the_objects_top_left_one_point_per_frame()
+    {
+        var runner = Runner("trace \"Scroll View\" 10 20 50 20 90 60 90 150\nexpect-scene SceneA");
+        var frames = Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal([new Vector2(10, 20)], _pathSink.Downs);
+        Assert.Equal([new Vector2(50, 20), new Vector2(90, 60), new Vector2(90, 150)], _pathSink.Moves);
+        Assert.Equal([new Vector2(90, 150)], _pathSink.Ups);
+        Assert.Equal(_pathSink.MoveFrames.Distinct().Count(), _pathSink.MoveFrames.Count);
+        Assert.InRange(frames, 4, 6);
+    }
+
+    [Fact]
+    public void Press_move_release_act_at_layout_positions()
+    {
+        var runner = Runner("press 30 40\nmove 60 80\nmove 120 160\nrelease\nexpect-scene SceneA");
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal([new Vector2(30, 40)], _pathSink.Downs);
+        Assert.Equal([new Vector2(60, 80), new Vector2(120, 160)], _pathSink.Moves);
+        Assert.Equal([new Vector2(120, 160)], _pathSink.Ups);
+    }
+
+    [Fact]
+    public void Type_match_types_the_group_of_a_shown_text_and_tap_text_taps_its_button()
+    {
+        var runner = Runner("wait-text 1 再 玩\ntap Input\ntype-match 2 短信验证码：(\\d{6})\ntap-text 2 再 玩\nwait-scene SceneExam* 1\nexpect-scene SceneExam*");
+        Run(runner);
+        Assert.Null(runner.Failure);
+        Assert.Equal("123456", _sink.Text);
+        Assert.Equal("SceneExamB", _headless.Host.CurrentSceneName);
+    }
+
+    [Theory]
+    [InlineData("type-match 0.5 验证码(\\d{4})X", "type-match")]
+    [InlineData("tap-text 0.5 不在", "tap-text 不在: no such text on SceneA after 0.5 s")]
+    [InlineData("expect-scene SceneE*", "expect-scene SceneE*")]
+    [InlineData("wait-text 0.5 再玩", "wait-text 再玩: not shown on SceneA after 0.5 s")]
+    public void Text_and_prefix_commands_fail_when_nothing_matches(string line, string expected)
+    {
+        var runner = Runner(line);
+        var frames = Run(runner);
+        Assert.Contains(expected, runner.Failure);
+        Assert.InRange(frames, 0, 36);
+    }
+
+    private sealed class PathSink : Component, IPointerHandler, IDragHandler
+    {
+        public readonly List<Vector2> Downs = [], Moves = [], Ups = [];
+        public readonly List<long> MoveFrames = [];
+        public void OnPointerDown(Vector2 position) => Downs.Add(position);
+        public void OnPointerUp(Vector2 position, bool inside) { }
+        public void OnClick(Vector2 position) => Ups.Add(position);
+        public void OnBeginDrag(Vector2 position) { }
+        public void OnDrag(Vector2 position, Vector2 delta) { Moves.Add(position); MoveFrames.Add(Host.FrameCount); }
+        public void OnEndDrag(Vector2 position) => Ups.Add(position);
     }
 
     private sealed class TextSink : Component, ITextReceiver

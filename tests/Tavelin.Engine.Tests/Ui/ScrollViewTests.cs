@@ -117,6 +117,21 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void Scroll_to_ends_a_spring_back_under_way_and_keeps_within_the_ends()
+    {
+        Content.AnchoredPosition = new Vector2(0, -3000); // past the bottom: the spring starts
+        _world.Headless.Step(3);
+        View.ScrollTo(new Vector2(0, -1000));
+        _world.Headless.Step(120);
+        Assert.Equal(-1000f, Content.AnchoredPosition.Y, 1);
+
+        View.ScrollTo(new Vector2(0, -5000));
+        Assert.Equal(-2400f, Content.AnchoredPosition.Y, 1);
+        _world.Headless.Step(60);
+        Assert.Equal(-2400f, Content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_within_the_ends()
     {
         var over = new Vector2(600, 400);

@@ -11,7 +11,7 @@ namespace Tavelin.App.account.info;
 public sealed class ScriptSceneAccountInfo : ScriptScene
 {
     public const string SceneName = "SceneAccountInfo";
-    public const string SavedText = "编辑成功!";
+    public const string SavedText = "编辑成功！";
 
     public InputField? InputFieldBabyName, InputFieldPhone, InputFieldBabyAgeYear, InputFieldBabyAgeMonth, InputFieldBabyAgeDay;
     public Toggle? ToggleBoy, ToggleGirl;
@@ -94,7 +94,7 @@ public sealed class ScriptSceneAccountInfo : ScriptScene
         if (Number(year) < 2010) return "出生年份必须大于2010";
         if (Number(month) is < 1 or > 12) return "出生月份必须在1-12之间";
         if (Number(day) is < 1 or > 31) return "出生日必须在1-31之间";
-        if (!d.IsPhoneNumber(phone)) return "手机号码不正确!";
+        if (!d.IsPhoneNumber(phone)) return "手机号码不正确！";
         return null;
     }
 

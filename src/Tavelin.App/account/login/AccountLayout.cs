@@ -46,11 +46,7 @@ public static class AccountLayout
     /// <summary>The panel over the whole screen that shows a policy page; hidden by the screen when it opens.</summary>
     public static void PolicyPanel(Node canvas)
     {
-        var pages = canvas.Add("PanelMain").Stretch();
-        pages.AddComponent(new Panel { Color = Palette.Dim });
-        var frame = pages.Add("Frame").Center(960, 560, 1500, 900).Fill(Palette.Paper, 50);
-        frame.Add("WebViewHolder").Stretch(40, 40, 40, 40);
-        pages.Add("ButtonClose").Center(1690, 130, 110, 110).Picture("UI/Common/ButtonClose").Clickable();
+        PagePanel.Build(canvas, 960, 560, 1500, 900);
     }
 
     /// <summary>The big WeChat and phone choices.</summary>

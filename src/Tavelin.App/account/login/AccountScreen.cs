@@ -1,5 +1,6 @@
 using Tavelin.App.net;
 using Tavelin.App.shell;
+using Tavelin.App.shell.ui;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Platform;
 using Tavelin.Engine.Ui;
@@ -12,7 +13,7 @@ namespace Tavelin.App.account.login;
 /// </summary>
 public abstract class AccountScreen : ScriptScene
 {
-    public const string AgreementText = "勾选下方按钮, 同意我们的用户政策, 隐私协议和儿童隐私协议.";
+    public const string AgreementText = "勾选下方按钮，同意我们的用户政策，隐私协议和儿童隐私协议。";
     public const string SendCodeText = "发送验证码";
 
     public bool isCheck;
@@ -43,7 +44,7 @@ public abstract class AccountScreen : ScriptScene
     protected string? PhoneProblem(string phone)
     {
         if (!Data.IsNumerc(phone)) return "手机号码必须全是数字";
-        if (!Data.IsPhoneNumber(phone)) return "手机号码不正确!";
+        if (!Data.IsPhoneNumber(phone)) return "手机号码不正确！";
         if (phone.Length != 11) return "手机号码应该为11位数字";
         if (Data.IsSpecialSymbol(phone)) return "手机号码中不能包含特殊符号";
         return null;
@@ -51,7 +52,7 @@ public abstract class AccountScreen : ScriptScene
 
     protected string? CodeProblem(string code)
     {
-        if (!Data.IsNumerc(code)) return "验证码必须全是数字!";
+        if (!Data.IsNumerc(code)) return "验证码必须全是数字！";
         if (Data.IsSpecialSymbol(code)) return "验证码中不能包含特殊符号";
         if (code.Length > 6) return "验证码长度不能大于6";
         return null;
@@ -88,7 +89,7 @@ public abstract class AccountScreen : ScriptScene
         BindButton("ButtonUser", Tag(538), () => OpenPage("/app/file/user.php"));
         BindButton("ButtonChildren", Tag(564), () => OpenPage("/app/file/children.php"));
         PanelMain = FindObject("PanelMain");
-        webViewObjP = PanelMain?.Find("WebViewHolder");
+        webViewObjP = PagePanel.Holder(PanelMain);
         BindButton("PanelMain/ButtonClose", Tag(576), () => SetActive(PanelMain, false));
         SetActive(PanelMain, false);
     }
@@ -101,11 +102,7 @@ public abstract class AccountScreen : ScriptScene
 
     private void OpenPage(string path)
     {
-        if (PanelMain == null || webViewObjP == null) return;
-        PanelMain.Active = true;
-        webViewObjP.Active = true;
-        webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
-        webView.LoadUrl(Data.Settings.WebHost.TrimEnd('/') + path);
+        webView = PagePanel.Open(PanelMain, Data.Settings.WebHost.TrimEnd('/') + path) ?? webView;
     }
 
     /// <summary>Whether the server's configuration asks for the phone form only (no WeChat choice).</summary>

@@ -57,7 +57,7 @@ public sealed class ScriptSceneAccountResetPassword : AccountScreen
             Data.AllConfig.UserName = phone;
             Data.AllConfig.Password = password;
             Data.AllConfig.SaveConfig(false);
-            ShowDoneThenLogin("重置密码成功!");
+            ShowDoneThenLogin("重置密码成功！");
         }));
     }
 

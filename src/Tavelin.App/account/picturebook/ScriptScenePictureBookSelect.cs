@@ -84,7 +84,7 @@ public sealed class ScriptScenePictureBookSelect : ScriptScene
             if (count % 10 != 0) return;
             var downloader = MyGameDownloader;
             if (downloader != null && downloader.IsStartDownload() && !downloader.IsDownloadSuccess() && !_downloadFailed)
-                SetText(string.Format(CultureInfo.InvariantCulture, "下载进度{0:F2}%, 下载大小{1:F2}M",
+                SetText(string.Format(CultureInfo.InvariantCulture, "下载进度{0:F2}%，下载大小{1:F2}M",
                     downloader.GetProcess() * 100, downloader.GetCurrentLength() / 1048576.0));
             if (downloader != null && downloader.IsDownloadSuccess())
             {

@@ -65,7 +65,7 @@ public sealed class ScriptSceneAccountRegister : AccountScreen
         var phone = InputText("InputFieldPhoneNumber");
         if (!Data.IsPhoneNumber(phone))
         {
-            Data.ShowPopup("提示", "手机号码不正确!", true, null);
+            Data.ShowPopup("提示", "手机号码不正确！", true, null);
             return;
         }
         SendVerificationCode(phone);
@@ -94,7 +94,7 @@ public sealed class ScriptSceneAccountRegister : AccountScreen
             d.AllConfig.UserName = phone;
             d.AllConfig.Password = password;
             d.AllConfig.SaveConfig(false);
-            ShowDoneThenLogin("注册成功!");
+            ShowDoneThenLogin("注册成功！");
         }));
     }
 

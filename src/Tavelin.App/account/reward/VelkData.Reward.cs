@@ -6,23 +6,32 @@ namespace Tavelin.App.core;
 // The reward page after a step or game, and the character's video after the exam.
 public sealed partial class VelkData
 {
+    public const string RewardNeedsLoginText = "登录账号后才能领取奖励。";
+
     /// <summary>
     /// The reward page: on demand (a gift button) whenever the reward step is on, otherwise a notice; at the
     /// end of a step only for the characters the gift option names. Null when nothing was shown, so the
-    /// caller goes on with its own ending.
+    /// caller goes on with its own ending. The page is the account's, so without a sign-in it is not opened:
+    /// a gift button says why, a finished step simply ends.
     /// </summary>
     public VideoWebPop? ShowVideoWeb(bool isManual, bool showNotice)
     {
         try
         {
             var rewardOn = AllConfig.SkipStepReward > 0;
+            var signedIn = !string.IsNullOrEmpty(MyLoginToken);
             if (isManual)
             {
+                if (rewardOn && !signedIn)
+                {
+                    ShowPopup("提示", RewardNeedsLoginText, true, null);
+                    return null;
+                }
                 if (rewardOn) return VideoWebPop.ShowPopup(Host, "", "");
-                if (showNotice) ShowPopup("提示", "奖励环节已关闭, 请进入如下位置设置: 设置->学习设置->奖励环节", true, null);
+                if (showNotice) ShowPopup("提示", "奖励环节已关闭，请进入如下位置设置：设置→学习设置→奖励环节", true, null);
                 return null;
             }
-            if (!rewardOn) return null;
+            if (!rewardOn || !signedIn) return null;
             if (!IsGiftCharacter()) return null;
             return VideoWebPop.ShowPopup(Host, "", "");
         }
@@ -64,7 +73,7 @@ public sealed partial class VelkData
             if (video != null && !string.IsNullOrEmpty(video.v1))
             {
                 if (VideoPlayerPop.ShowPopup(Host, video.v1, video.v2 + video.v3) == null)
-                    ShowPopup("提示", "视频播放失败!", true, null);
+                    ShowPopup("提示", "视频播放失败！", true, null);
                 return true;
             }
             MyPlaySoundFromResources("Sounds/Normal/MissonFinish");

@@ -10,12 +10,16 @@ namespace Tavelin.App.account.reward;
 
 /// <summary>
 /// The reward page over the current screen: the server's gift page opened with the user's login token.
-/// Closing it fetches the score again, since the page may have changed it.
+/// Closing it fetches the score again, since the page may have changed it. The page shows the account's
+/// score, so it loads once the step's uploads are answered (or after a short wait).
 /// </summary>
 public sealed class VideoWebPop : Component
 {
     private WebView? _web;
     private bool _closed;
+
+    /// <summary>How long the page waits for the step's uploads before it loads anyway, in seconds.</summary>
+    public const float UploadWaitLimit = 3f;
 
     public Node? webViewObjP;
 
@@ -42,10 +46,25 @@ public sealed class VideoWebPop : Component
             {
                 var holder = webViewObjP.Add("WebView").Stretch();
                 _web = holder.AddComponent<WebView>();
-                _web.LoadUrl(PageUrl);
+                // the frame has its own close button; one is enough
+                if (holder.Find("ButtonClose") is { } ownClose) ownClose.Active = false;
+                StartRoutine(LoadAfterUploads());
             }
             Data.MyPlaySoundFromResources("Sounds/Normal/ReceiveAward");
         }
+        catch (Exception ex) { Data.MyErrorException("VideoWebPop40", ex); }
+    }
+
+    private IEnumerator<object?> LoadAfterUploads()
+    {
+        var net = VelkNetWork.Instance(Host);
+        var waited = 0f;
+        while (net.UploadsInFlight && waited < UploadWaitLimit)
+        {
+            waited += Node.Clock.UnscaledDeltaTime;
+            yield return null;
+        }
+        try { _web?.LoadUrl(PageUrl); }
         catch (Exception ex) { Data.MyErrorException("VideoWebPop40", ex); }
     }
 

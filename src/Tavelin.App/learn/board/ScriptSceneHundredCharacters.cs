@@ -19,7 +19,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     public const string SceneName = "SceneHundredCharacters";
     public const float RowPadding = 490;
     public const float CellPitch = 309;
-    public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】->【跳字设置】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
+    public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】→【跳字设置】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
     public const string DownloadingTitle = "正在下载本册的图片和声音";
     public const string FailedTitle = "这册的图片和声音没有下载下来";
 
@@ -145,9 +145,14 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         Guard("ScriptSceneHundredCharacters160", SETPOS);
     }
 
+    /// <summary>
+    /// The book's saved position comes back only for a book without the current character: in the current
+    /// character's book the row stays centred on it, so the child always sees where to go on.
+    /// </summary>
     public void SETPOS()
     {
         isJump = true;
+        if (FirstCurrentIndex() >= 0 && GetLearnBook() == Data.CurrentStudyBookNumber) return;
         if (rect != null) rect.HorizontalNormalizedPosition = Data.GetCharacterPos(Data.CurrentStudyBookNumber);
     }
 
@@ -198,7 +203,10 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     {
         var i = FirstCurrentIndex();
         if (i < 0 || ScrollContent == null || _viewport == null) return;
-        ScrollContent.AnchoredPosition = new Vector2(RowPositionFor(_viewport.Size.X, i, Data.CurrentStudyBookNumber), 0);
+        var at = new Vector2(RowPositionFor(_viewport.Size.X, i, Data.CurrentStudyBookNumber), 0);
+        // centred where the row allows: near its ends the row rests against them, without a spring-back
+        if (rect != null) rect.ScrollTo(at);
+        else ScrollContent.AnchoredPosition = at;
     }
 
     private int FirstCurrentIndex()
@@ -325,7 +333,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     private void DownloadFinish()
     {
         DisplaySuccess = true;
-        DownloadNotice = "下载完成!";
+        DownloadNotice = "下载完成！";
     }
 
     // The technical reason is in the log; the child sees its plain class.
@@ -408,7 +416,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
             if (hundredths == _lastPercentShown && downloader.GetCurrentLength() == 0) return;
             _lastPercentShown = hundredths;
             if (_textDownload != null)
-                _textDownload.Text = string.Format(CultureInfo.InvariantCulture, "下载进度{0:F2}%, 下载大小{1:F2}M", progress * 100, downloader.GetCurrentLength() / 1048576.0);
+                _textDownload.Text = string.Format(CultureInfo.InvariantCulture, "下载进度{0:F2}%，下载大小{1:F2}M", progress * 100, downloader.GetCurrentLength() / 1048576.0);
             ShowProgress(progress);
         }
     }

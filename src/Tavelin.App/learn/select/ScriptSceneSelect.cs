@@ -19,7 +19,7 @@ public sealed class ScriptSceneSelect : ScriptScene
     public const string SceneName = "SceneSelect";
     public const string LastShowSelectNoticeTimeKey = "___LastShowSelectNoticeTime";
     public const string DefaultBabyName = "豆豆宝贝";
-    public const string LockedBookNotice = "我们设计的从易到难的顺序，学完前面的书本，才能学后面的书本。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】->【跳字设置】，设为跳过，就不会再学了！";
+    public const string LockedBookNotice = "我们设计的从易到难的顺序，学完前面的书本，才能学后面的书本。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】→【跳字设置】，设为跳过，就不会再学了！";
     private const string Root = "Canvas/";
     private const long MaxNoticePictureBytes = 8L << 20;
 
@@ -52,7 +52,11 @@ public sealed class ScriptSceneSelect : ScriptScene
         BindButton(Root + "ButtonShareChoose/ButtonShareMoments", "ScriptSceneSelect320", () => Share(1));
         BindButton(Root + "ButtonCustomer", "ScriptSceneSelect330", Data.CustomerService);
         BindButton(Root + "ButtonGift", "ScriptSceneSelect340", () => Data.ShowVideoWeb(true, true));
-        BindButton(Root + "ButtonQuit", "ScriptSceneSelect350", Host.Quit);
+        // quitting is asked first, as the Back key does
+        BindButton(Root + "ButtonQuit", "ScriptSceneSelect350", () => Data.ShowPopup("提示", "确定要退出吗？", true, result =>
+        {
+            if (result == PopupClose.CONFIRM) Host.Quit();
+        }));
         BindButton(Root + "PanelMain/ButtonMask", "ScriptSceneSelect360", OnClickMask);
         BindButton(Root + "PanelMain/ButtonMask/ButtonClose", "ScriptSceneSelect370", OnClickClose);
         BindButton(Root + "PanelMain/closeBg", "ScriptSceneSelect370", OnClickClose);
@@ -141,7 +145,10 @@ public sealed class ScriptSceneSelect : ScriptScene
         if (webUrl.Length > 0 && webSwitch == "1")
         {
             SetActive(true, _panelMain, _webBackground, _webClose, webViewObjP);
-            webViewObjP?.GetComponentInChildren<WebView>()?.LoadUrl(webUrl);
+            var page = webViewObjP?.GetComponentInChildren<WebView>();
+            // the notice's own close button closes the frame too; the page's would leave it on screen
+            SetActive(false, page?.Node.Find("ButtonClose"));
+            page?.LoadUrl(webUrl);
         }
         if (pictureSwitch == "1" && _panelMain != null)
         {
@@ -228,7 +235,7 @@ public sealed class ScriptSceneSelect : ScriptScene
             SetActive(true, _shareChoose, FindObject(Root + "ButtonShareChoose/ButtonShareFriend"), FindObject(Root + "ButtonShareChoose/ButtonShareMoments"));
             return;
         }
-        AskToLogin("登录后才能分享!");
+        AskToLogin("登录后才能分享！");
     }
 
     public void OnButtonUserCenterClick()

@@ -20,8 +20,8 @@ public sealed class ScriptSceneOptionDifficultCharacters : ScriptScene
     public const string SystemKey = "DifficultCharactersSystem";
     public const string ManualKey = "DifficultCharactersManual";
     public const string RowPrefab = "Prefab/diffcultCharCell";
-    public const string EmptyInputNotice = "没有输入汉字!";
-    public const string NotInCatalogueNotice = "输入汉字不在字库中!";
+    public const string EmptyInputNotice = "没有输入汉字！";
+    public const string NotInCatalogueNotice = "输入汉字不在字库中！";
     private const string Tag = "ScriptSceneOptionDifficultCharacters";
     private const string Root = "Canvas/";
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavelin.App.net;
+using Tavelin.App.shell.ui;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Platform;
 using Tavelin.Engine.Routines;
@@ -43,7 +44,7 @@ public sealed class ScriptSceneLoad : ScriptScene
             MyButtonChildren = BindButton("ButtonChildren", "ScriptSceneLoad564", OnButtonChildrenClick);
             PanelMain = FindObject("PanelMain");
             MyButtonClose = BindButton("PanelMain/ButtonClose", "ScriptSceneLoad576", OnClickClose);
-            webViewObjP = PanelMain?.Find("WebViewHolder");
+            webViewObjP = PagePanel.Holder(PanelMain);
             if (AgreementPanel != null) AgreementPanel.Active = false;
             if (PanelMain != null) PanelMain.Active = false;
             if (Host.Settings.GetInt(AgreeKey) <= 0)
@@ -96,7 +97,7 @@ public sealed class ScriptSceneLoad : ScriptScene
         var destination = Path.Combine(Data.MyGetPersistentDataPath(), Data.MyGetPackagePath(), name).Replace('\\', '/');
         if (File.Exists(destination)) yield break;
         var source = Path.Combine(ShippedPackages.Directory(Host, Data.Settings), name).Replace('\\', '/');
-        SetNotice("复制资源文件...");
+        SetNotice("复制资源文件……");
         SetCopying(n, true);
         var copy = Task.Run(() => ShippedPackages.Copy(source, destination));
         yield return Wait.Until(() => copy.IsCompleted);
@@ -162,7 +163,7 @@ public sealed class ScriptSceneLoad : ScriptScene
                     return;
                 }
                 if (message == VelkNetWork.Ok) return;
-                var popup = Data.ShowPopup("提示", "当前版本太低, 您确定要下载最新版本吗？", true, result =>
+                var popup = Data.ShowPopup("提示", "当前版本太低，您确定要下载最新版本吗？", true, result =>
                 {
                     if (result == shell.PopupClose.CONFIRM) Host.Services.Browser.Open(message);
                     else if (result == shell.PopupClose.CANCEL) Host.Quit();
@@ -247,11 +248,7 @@ public sealed class ScriptSceneLoad : ScriptScene
 
     private void OpenPage(string path)
     {
-        if (PanelMain == null || webViewObjP == null) return;
-        PanelMain.Active = true;
-        webViewObjP.Active = true;
-        webView = webViewObjP.GetComponent<WebView>() ?? webViewObjP.AddComponent<WebView>();
-        webView.LoadUrl(Data.Settings.WebHost.TrimEnd('/') + path);
+        webView = PagePanel.Open(PanelMain, Data.Settings.WebHost.TrimEnd('/') + path) ?? webView;
     }
 
     private void SetNotice(string text)

@@ -1,3 +1,4 @@
+using Tavelin.App.core;
 using Tavelin.App.shell.ui;
 using Tavelin.Engine.Geometry;
 using Tavelin.Engine.Rendering;
@@ -14,7 +15,7 @@ public static class SceneMainLayout
         var canvas = scene.AddCanvas();
         canvas.Add("Background").Stretch().Picture("UI/SceneMain/Background");
         var logo = canvas.Add("Logo").Center(960, 200, 900, 260).Picture("UI/SceneMain/Logo", takesPresses: false);
-        logo.Add("TextTitle").Stretch(0, 10, 0, 30).Text("小朋友识字", 110, Palette.White);
+        logo.Add("TextTitle").Stretch(0, 10, 0, 30).Text(AppIdentity.Name, 110, Palette.White);
         canvas.Add("TextGreeting").Center(960, 390, 1200, 80).Text("每天学几个字，一起读书写字吧！", 50, Palette.Ink);
         canvas.Add("ButtonEnter").Center(960, 620, 560, 200).Picture("UI/Common/ButtonGreen").Clickable()
             .TextChild("Text", "开始学习", 84, Palette.White);
@@ -25,11 +26,7 @@ public static class SceneMainLayout
         canvas.Add("ButtonComplaint").Center(1610, 110, 150, 150).Picture("UI/Common/ButtonService").Clickable();
         canvas.Add("TextNotice").Center(1790, 1040, 240, 50).Text("", 32, new Color(60, 90, 60), TextAlign.MiddleRight);
 
-        var panel = canvas.Add("PanelMain").Stretch(); // shown or hidden by the screen when it opens
-        panel.AddComponent(new Panel { Color = Palette.Dim });
-        var frame = panel.Add("Frame").Center(960, 560, 1400, 860).Fill(Palette.Paper, 50);
-        frame.Add("WebViewHolder").Stretch(40, 40, 40, 40);
-        panel.Add("ButtonClose").Center(1640, 150, 110, 110).Picture("UI/Common/ButtonClose").Clickable();
+        PagePanel.Build(canvas, 960, 560, 1400, 860); // shown or hidden by the screen when it opens
         canvas.AddComponent<ScriptSceneMain>();
     }
 }

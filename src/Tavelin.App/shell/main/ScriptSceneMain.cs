@@ -1,4 +1,5 @@
 using Tavelin.App.core;
+using Tavelin.App.shell.ui;
 using Tavelin.Engine.Platform;
 using Tavelin.Engine.Ui;
 
@@ -68,13 +69,7 @@ public sealed class ScriptSceneMain : ScriptScene
             return;
         }
         if (MyPanelMain == null) return;
-        MyPanelMain.Node.Active = true;
-        var holder = MyPanelMain.Node.Find("WebViewHolder");
-        if (holder != null)
-        {
-            var view = holder.GetComponent<WebView>() ?? holder.AddComponent<WebView>();
-            view.LoadUrl(address);
-        }
+        PagePanel.Open(MyPanelMain.Node, address);
         Host.Settings.SetString(StoredNoticeKey, address);
         Host.Settings.Save();
     }

@@ -15,7 +15,7 @@ public sealed class ScriptSceneOption : ScriptScene
     public const string SceneName = "SceneOption";
     public const string NotFilledText = "未填写";
     public const string OneStepNoticeTitle = "提示";
-    public const string OneStepNoticeText = "认/读/写/练, 四个环节至少要选择一个.";
+    public const string OneStepNoticeText = "认/读/写/练，四个环节至少要选择一个。";
     public const string AboutPagePath = "/app/jump/JumpAboutUs.php";
 
     private static readonly int[] TimeLimits = { 10, 20, 30 };

@@ -96,7 +96,7 @@ public sealed class ScriptScenePassword : ScriptScene
         var first = UserInputNumber1 < 0 ? "" : UserInputNumber1.ToString(CultureInfo.InvariantCulture);
         var second = UserInputNumber2 < 0 ? "" : UserInputNumber2.ToString(CultureInfo.InvariantCulture);
         MyTextQuestion.Text = UserInputNumber1 < 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0} X {1} =", RandNumber1, RandNumber2)
-            : string.Format(CultureInfo.InvariantCulture, "{0} X {1} = {2}{3}", RandNumber1, RandNumber2, first, second);
+            ? string.Format(CultureInfo.InvariantCulture, "{0} × {1} =", RandNumber1, RandNumber2)
+            : string.Format(CultureInfo.InvariantCulture, "{0} × {1} = {2}{3}", RandNumber1, RandNumber2, first, second);
     }
 }

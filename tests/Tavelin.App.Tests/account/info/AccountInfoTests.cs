@@ -58,8 +58,8 @@ public class AccountInfoTests
     [InlineData("小明", "2015", "0", "1", "13912345678", "出生月份必须在1-12之间")]
     [InlineData("小明", "2015", "6", "0", "13912345678", "出生日必须在1-31之间")]
     [InlineData("小明", "2015", "6", "32", "13912345678", "出生日必须在1-31之间")]
-    [InlineData("小明", "2015", "6", "1", "23912345678", "手机号码不正确!")]
-    [InlineData("小明", "2015", "6", "1", "", "手机号码不正确!")]
+    [InlineData("小明", "2015", "6", "1", "23912345678", "手机号码不正确！")]
+    [InlineData("小明", "2015", "6", "1", "", "手机号码不正确！")]
     public void Details_that_fail_a_check_show_its_message_and_change_nothing(string name, string year, string month, string day, string phone, string message)
     {
         using var app = App();

@@ -86,11 +86,11 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         Assert.Equal("*********", app.Headless.Require("InputFieldPassword/Text").GetComponent<Label>()!.Text);
 
         app.Headless.Tap("ButtonRegister"); // agreement not ticked yet
-        Assert.True(Shows(app, "勾选下方按钮, 同意我们的用户政策, 隐私协议和儿童隐私协议."));
+        Assert.True(Shows(app, "勾选下方按钮，同意我们的用户政策，隐私协议和儿童隐私协议。"));
         ClosePopup(app);
         app.Headless.Tap("ToggleCheck");
         app.Headless.Tap("ButtonRegister");
-        Assert.True(app.StepUntilAnswered(() => Shows(app, "注册成功!")), string.Join("\n", app.Headless.Log.Lines));
+        Assert.True(app.StepUntilAnswered(() => Shows(app, "注册成功！")), string.Join("\n", app.Headless.Log.Lines));
         Assert.Equal(phone, app.Host.Settings.GetString("___UserName"));
         app.Headless.Tap("ButtonConfirm");
         app.Headless.Step(2);
@@ -163,7 +163,7 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         Fill(app, "InputFieldVerificationCode", code);
         Fill(app, "InputFieldPassword", "new-secret");
         app.Headless.Tap("ButtonResetPassword");
-        Assert.True(app.StepUntilAnswered(() => Shows(app, "重置密码成功!")), string.Join("\n", app.Headless.Log.Lines));
+        Assert.True(app.StepUntilAnswered(() => Shows(app, "重置密码成功！")), string.Join("\n", app.Headless.Log.Lines));
         app.Headless.Tap("ButtonConfirm");
         app.Headless.Step(2);
         Assert.Equal("SceneAccountLogin", app.Scene);
@@ -221,7 +221,7 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         using var app = App();
         app.Open("SceneAccountLogin");
         app.Headless.Tap("ButtonWechat"); // agreement not ticked: nothing asked of the host
-        Assert.True(Shows(app, "勾选下方按钮, 同意我们的用户政策, 隐私协议和儿童隐私协议."));
+        Assert.True(Shows(app, "勾选下方按钮，同意我们的用户政策，隐私协议和儿童隐私协议。"));
         Assert.DoesNotContain(app.Bridge.Calls, c => c.Method == "openWechatLogin");
         ClosePopup(app);
         app.Headless.Tap("ToggleCheck");
@@ -237,10 +237,10 @@ public class AccountScreensTests : IClassFixture<LocalServer>
 
     public static TheoryData<string, string, string> LoginRefusals() => new()
     {
-        { "", "x", "手机号码不正确!" },
+        { "", "x", "手机号码不正确！" },
         { "1390000000a", "x", "手机号码必须全是数字" },
-        { "1390000000", "x", "手机号码不正确!" },
-        { "+13900000000", "x", "手机号码不正确!" },
+        { "1390000000", "x", "手机号码不正确！" },
+        { "+13900000000", "x", "手机号码不正确！" },
         { "13900000000", "12345678901234567", "密码长度不能大于16" },
     };
 
@@ -269,7 +269,7 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         Fill(app, "InputFieldPhoneNumber", "13900000000");
         Fill(app, "InputFieldPassword", "1234567890123456");
         app.Headless.Tap("ButtonLogin");
-        Assert.True(Shows(app, "勾选下方按钮, 同意我们的用户政策, 隐私协议和儿童隐私协议."));
+        Assert.True(Shows(app, "勾选下方按钮，同意我们的用户政策，隐私协议和儿童隐私协议。"));
         Assert.False(app.Data.IsStartAllProcess);
         ClosePopup(app);
         app.Headless.Tap("ToggleCheck");
@@ -283,8 +283,8 @@ public class AccountScreensTests : IClassFixture<LocalServer>
     {
         { "SceneAccountRegister", "13900000000", "1234567", "验证码长度不能大于6" },
         { "SceneAccountRegister", "13900000000", "", "验证码中不能包含特殊符号" },
-        { "SceneAccountRegister", "13900000000", "12a", "验证码必须全是数字!" },
-        { "SceneAccountRegister", "1390000000", "123456", "手机号码不正确!" },
+        { "SceneAccountRegister", "13900000000", "12a", "验证码必须全是数字！" },
+        { "SceneAccountRegister", "1390000000", "123456", "手机号码不正确！" },
         { "SceneAccountResetPassword", "13900000000", "1234567", "验证码长度不能大于6" },
         { "SceneAccountResetPassword", "13900000000", "1.5", "验证码中不能包含特殊符号" },
     };
@@ -311,8 +311,8 @@ public class AccountScreensTests : IClassFixture<LocalServer>
     }
 
     [Theory]
-    [InlineData("SceneAccountRegister", "23900000000", "手机号码不正确!")]
-    [InlineData("SceneAccountRegister", "1390000", "手机号码不正确!")]
+    [InlineData("SceneAccountRegister", "23900000000", "手机号码不正确！")]
+    [InlineData("SceneAccountRegister", "1390000", "手机号码不正确！")]
     [InlineData("SceneAccountResetPassword", "1390000000a", "手机号码必须全是数字")]
     public void An_invalid_phone_number_gets_no_code(string scene, string phone, string message)
     {

@@ -60,7 +60,7 @@ public sealed class PictureBookReaderTests
 
         Assert.Equal(10001, reader.MyPictureBookID);
         Assert.Equal(3, reader.MyPictureBookOneBook.Count);
-        Assert.Equal("我是乖娃娃.", Sentence(app).Text);
+        Assert.Equal("我是乖娃娃。", Sentence(app).Text);
         Assert.NotNull(image.Picture);
         Assert.Equal("10001_001_Sound", app.Data.MyAudioSource!.Clip!.Name);
         Assert.True(app.Data.MyAudioSource.IsPlaying);
@@ -70,7 +70,7 @@ public sealed class PictureBookReaderTests
         var firstPicture = image.Picture;
         app.Headless.Tap("Canvas/ButtonNext");
         Assert.Equal(1, reader.MyCurrentPageIndex);
-        Assert.Equal("我听爸爸的话.", Sentence(app).Text);
+        Assert.Equal("我听爸爸的话。", Sentence(app).Text);
         Assert.NotSame(firstPicture, image.Picture);
         Assert.Equal("10001_002_Sound", app.Data.MyAudioSource.Clip!.Name);
         Assert.True(Node(app, "ButtonPrevious").Active && Node(app, "ButtonNext").Active);

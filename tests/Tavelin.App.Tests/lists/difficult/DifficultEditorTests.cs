@@ -160,9 +160,9 @@ public class DifficultEditorTests
     [InlineData("火", "天#火#", "人#", "天#", "人#火#", null)]          // moves from the system list
     [InlineData("人", "天#", "人#", "天#", "人#", null)]                // already manual: unchanged
     [InlineData("口山", "天#", "", "天#", "口#", null)]                    // only the first character counts
-    [InlineData("", "天#", "", "天#", "", "没有输入汉字!")]
-    [InlineData("龘", "天#", "", "天#", "", "输入汉字不在字库中!")]
-    [InlineData("a", "天#", "", "天#", "", "输入汉字不在字库中!")]
+    [InlineData("", "天#", "", "天#", "", "没有输入汉字！")]
+    [InlineData("龘", "天#", "", "天#", "", "输入汉字不在字库中！")]
+    [InlineData("a", "天#", "", "天#", "", "输入汉字不在字库中！")]
     public void Adding_a_typed_character(string typed, string system, string manual, string expectedSystem, string expectedManual, string? notice)
     {
         using var app = App(system, manual);
@@ -197,7 +197,7 @@ public class DifficultEditorTests
         app.Headless.Type("滚"); // last character of the catalogue, in package 13
         app.Headless.Tap("Canvas/AddManualPanel/Panel/ButtonConfirm");
         app.Headless.Step();
-        Assert.Contains("输入汉字不在字库中!", app.Headless.TextsOnScreen());
+        Assert.Contains("输入汉字不在字库中！", app.Headless.TextsOnScreen());
         Assert.Equal(("", ""), Stored(app));
     }
 
