@@ -89,6 +89,13 @@ public sealed partial class VelkData
         return MyPackageList[slot];
     }
 
+    /// <summary>Whether the package holds the picture, asked without logging a missing one.</summary>
+    public bool MyHasImage(string imageName, int packageNumber)
+    {
+        try { return OpenedPackage(packageNumber, imageName)?.Contains(imageName, "picture") == true; }
+        catch (Exception ex) { MyErrorException("VelkData1306", ex); return false; }
+    }
+
     public Picture? MyLoadImage(string imageName, int packageNumber)
     {
         try { return OpenedPackage(packageNumber, imageName)?.LoadPicture(imageName); }

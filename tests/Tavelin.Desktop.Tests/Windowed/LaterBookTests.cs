@@ -39,7 +39,6 @@ public class LaterBookTests
             tap Cell0240
             wait-visible Canvas/DownloadBlock 10
             wait 25
-            tap ButtonJumpCurrent
             frames 40
             tap Cell0240
             wait-scene SceneRecognize 30

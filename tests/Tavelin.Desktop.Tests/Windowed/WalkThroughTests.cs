@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace Tavelin.Desktop.Tests.Windowed;
@@ -16,22 +15,18 @@ public partial class WalkThroughTests
     private const string Phone = "13912340001";
     private const string FailedPage = "页面加载失败";
 
-    [GeneratedRegex(@"companion server running at (http://\S+)")]
-    private static partial Regex CompanionAddress();
-
     [WindowedFact]
     public void A_family_signs_up_and_learns_xiao_through_every_step()
     {
         using var dir = new TempFolder();
         var data = dir.File("data");
-        var codes = dir.File("codes.txt");
         var script = dir.File("walk.txt");
         File.WriteAllText(script, Script(dir));
 
+        // The in-process server shows its SMS code in the window, where the script reads it like a parent would.
         using var run = DesktopProcess.Start(["--data-dir", data, "--size", "1920x1080", "--script", script,
-            "--script-texts", codes, "--text-log", dir.File("texts.txt")]);
-        ProvideSmsCode(run, Path.Combine(data, "logs", "tavelin.log"), codes, TimeSpan.FromMinutes(4));
-        Assert.True(run.Process.WaitForExit(60_000), "the walk did not end");
+            "--text-log", dir.File("texts.txt")]);
+        Assert.True(run.Process.WaitForExit(300_000), "the walk did not end");
         Assert.True(run.Process.ExitCode == 0, run.StandardError());
 
         var screens = new (string Shot, string[] Texts)[]
@@ -47,8 +42,9 @@ public partial class WalkThroughTests
             ("09-board", ["第1册", "小", "少"]),
             ("10-recognize", ["小"]),
             ("11-read", ["小", "xiǎo"]),
-            ("12-write", ["小"]),
-            ("13-write-traced", ["小"]),
+            // The Write step draws 小 from its stroke outlines, not as text: the score badge shows the two steps before it.
+            ("12-write", ["2"]),
+            ("13-write-traced", []),
             ("14-exam", ["xiǎo", "1/4", "小"]),
             ("15-reward", ["在浏览器中打开"]),
             ("16-finish", ["任务完成", "回书本", "下一个字"]),
@@ -63,37 +59,6 @@ public partial class WalkThroughTests
         Assert.Contains("小", root.GetProperty("learned").EnumerateArray().Select(e => e.GetString()));
         Assert.True(root.GetProperty("IsLoginSucess").GetBoolean(), root.ToString());
         Assert.Equal(4, root.GetProperty("UserScore").GetInt32());
-    }
-
-    /// <summary>
-    /// The code of the development SMS gateway, for a program that does not show it on screen: read from the
-    /// in-process server's development address and handed to the script's type-match as a shown text.
-    /// </summary>
-    private static void ProvideSmsCode(DesktopProcess.Running run, string log, string codes, TimeSpan limit)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var until = DateTime.UtcNow + limit;
-        string? server = null;
-        while (!run.Process.HasExited && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(300);
-            if (File.Exists(codes)) continue;
-            try
-            {
-                if (server == null && File.Exists(log))
-                {
-                    using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-                    var m = CompanionAddress().Match(reader.ReadToEnd());
-                    if (m.Success) server = m.Groups[1].Value;
-                }
-                if (server == null) continue;
-                using var answer = http.GetAsync($"{server}/dev/sms?phone={Phone}").GetAwaiter().GetResult();
-                if (!answer.IsSuccessStatusCode) continue;
-                var code = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult().Trim();
-                if (code.Length > 0) File.WriteAllText(codes, "短信验证码：" + code + "\n");
-            }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException) { }
-        }
     }
 
     private static string Script(TempFolder dir)
@@ -122,7 +87,6 @@ public partial class WalkThroughTests
             {Shot("05-login")}
             tap ButtonRegisterNewAccountIcon
             wait-scene SceneAccountRegister 15
-            tap ButtonPhone
             tap InputFieldPhoneNumber
             type {Phone}
             tap ButtonSendVerificationCode
@@ -136,7 +100,6 @@ public partial class WalkThroughTests
             tap ButtonRegister
             tap-text 20 确定
             wait-scene SceneAccountLogin 15
-            tap ButtonPhone
             frames 5
             {Shot("07-login-filled")}
             tap ToggleCheck

@@ -214,7 +214,9 @@ public sealed class ScriptSceneWrite : ScriptScene
         for (var n = 1; n <= MaxStrokePictures; n++)
         {
             // The strip ends at the first missing picture, even when later ones exist.
-            var picture = Data.MyLoadImage(id + "Strokes" + n.ToString("D3", CultureInfo.InvariantCulture), _package);
+            var name = id + "Strokes" + n.ToString("D3", CultureInfo.InvariantCulture);
+            if (!Data.MyHasImage(name, _package)) break;
+            var picture = Data.MyLoadImage(name, _package);
             if (picture == null || picture.Width <= 0 || picture.Height <= 0) break;
             var width = picture.Width * height / picture.Height;
             var node = scrollContent.AddChild("image" + n);

@@ -448,6 +448,7 @@ public sealed class WriteTests
         var content = screen.scrollContent!;
         Assert.Equal(new[] { "image1", "image2", "image3" }, content.Children.Select(c => c.Name));
         Assert.Equal(content.Parent!.Size.X, content.Size.X);
+        Assert.DoesNotContain(app.AppErrors(), line => line.Contains("no asset")); // the strip's end is no error
         var first = animation.CurrentFrame;
         Assert.True(SecondsUntil(app, () => animation.CurrentFrame != first, 5) >= 0, "the animation plays");
 
