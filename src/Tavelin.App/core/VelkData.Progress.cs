@@ -51,6 +51,12 @@ public sealed partial class VelkData
             var upload = new JsonLearnedList();
             upload.Data.Add(new VelkJsonLearned("<s>", scoreText));
             upload.Data.Add(new VelkJsonLearned(VelkJsonLearned.KeyOf(StudyCharacter), nowText));
+            if (string.IsNullOrEmpty(MyLoginToken))
+            {
+                // No account: nothing is sent; the list is stored above and the points stay owed for after a sign-in.
+                KeepScoreChange();
+                return;
+            }
             SyncLearnedEntries(upload.ToArrayText());
 
             // The upload takes the change at once and keeps it in "___UserChange" until the server accepts it.
@@ -58,6 +64,18 @@ public sealed partial class VelkData
             UserChange = 0;
         }
         catch (Exception ex) { MyErrorException("VelkData601", ex); }
+    }
+
+    // Moves the unsent change into the owed points, keeping the stored score the confirmed part.
+    private void KeepScoreChange()
+    {
+        if (UserChange == 0) return;
+        var store = Host.Settings;
+        var owed = store.GetInt("___UserChange") + UserChange;
+        store.SetInt("___UserChange", owed);
+        store.SetInt("___UserScore", UserScore - owed);
+        store.Save();
+        UserChange = 0;
     }
 
     private void MarkLearned(string name, string time)
@@ -101,15 +119,40 @@ public sealed partial class VelkData
     {
         try
         {
-            var key = GetConfigPrefix() + "StepAlreadyStudy";
-            var steps = Host.Settings.GetString(key);
-            var item = "<" + characterName + stepName + ">";
-            if (steps.Contains(item, StringComparison.Ordinal)) return true;
-            Host.Settings.SetString(key, steps + item);
+            if (!MarkStep(characterName, stepName)) return true;
             Host.Settings.Save();
             return false;
         }
         catch (Exception ex) { MyErrorException("VelkData665", ex); return false; }
+    }
+
+    /// <summary>
+    /// Gives a step's points once per character and step. The step record and the owed points ("___UserChange")
+    /// go into the same save, so a restart keeps both or neither; they are uploaded with the other owed points.
+    /// </summary>
+    public bool AwardStepPoint(string characterName, string stepName, int points = 1)
+    {
+        try
+        {
+            if (IsCharacterAlreadyStudy(characterName) || !MarkStep(characterName, stepName)) return false;
+            var store = Host.Settings;
+            store.SetInt("___UserChange", store.GetInt("___UserChange") + points);
+            UserScore += points;
+            store.Save();
+            return true;
+        }
+        catch (Exception ex) { MyErrorException("VelkData665", ex); return false; }
+    }
+
+    // Records the step unsaved; false when it was recorded already.
+    private bool MarkStep(string characterName, string stepName)
+    {
+        var key = GetConfigPrefix() + "StepAlreadyStudy";
+        var steps = Host.Settings.GetString(key);
+        var item = "<" + characterName + stepName + ">";
+        if (steps.Contains(item, StringComparison.Ordinal)) return false;
+        Host.Settings.SetString(key, steps + item);
+        return true;
     }
 
     /// <summary>The stored form of the learned list: the status entries, then every learned entry in study order.</summary>

@@ -107,7 +107,9 @@ public sealed class VelkGameDownloader
             if (!File.Exists(saveFilePath)) return true;
             if (IsWithinHourlyGate()) return false;
             var length = new FileInfo(saveFilePath).Length;
-            _data.Host.Log.Info("服务器文件长度" + myabFileSizeInServer + "本地文件长度" + length);
+            _data.Host.Log.Info(myabFileSizeInServer == UnknownSize
+                ? "服务器文件长度未知，本地文件长度" + length
+                : "服务器文件长度" + myabFileSizeInServer + "，本地文件长度" + length);
             if (length <= 0) return true;
             // A file that is no package (a kept error page, a cut body) is fetched again, whatever its length.
             if (!IsPackage(saveFilePath))

@@ -68,8 +68,10 @@ public sealed partial class VelkNetWork
             {
                 case UserDataScore:
                     Log.Info("处理获取的用户数据：user_data_score：" + text);
-                    Data.UserScore = VelkData.ToInt32(text);
-                    Host.Settings.SetInt("___UserScore", Data.UserScore);
+                    var confirmed = VelkData.ToInt32(text);
+                    // The owed points are not in the server's figure yet.
+                    Data.UserScore = confirmed + Host.Settings.GetInt("___UserChange") + Data.UserChange;
+                    Host.Settings.SetInt("___UserScore", confirmed);
                     Host.Settings.Save();
                     Data.TimeGetScore = Now;
                     break;

@@ -230,8 +230,10 @@ public sealed partial class VelkNetWork : Component
             Log.Info("user_id：" + userId);
             Data.MyUserID = userId;
             Data.MyLoginToken = token;
-            Data.UserScore = VelkData.ToInt32(Member(data, "user_data_score"));
-            Host.Settings.SetInt("___UserScore", Data.UserScore);
+            var confirmed = VelkData.ToInt32(Member(data, "user_data_score"));
+            // Points earned on this device and not yet uploaded are still the child's.
+            Data.UserScore = confirmed + Host.Settings.GetInt("___UserChange") + Data.UserChange;
+            Host.Settings.SetInt("___UserScore", confirmed);
             Host.Settings.Save();
             if (wechat && Data.wechatCallback != null) Data.wechatCallback.wechatOpenID = VelkData.ToString(Member(data, "open_id"));
             Data.IsLoginSucess = true;

@@ -331,13 +331,44 @@ public sealed class UserDataSyncTests : IClassFixture<RealServer>, IDisposable
         }
     }
 
-    [Fact]
-    public void Fetching_the_score_stores_the_server_total()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Fetching_the_score_stores_the_server_total_and_shows_the_owed_points_on_top(int owed)
     {
         using var app = NetKit.NewApp(_fake.BaseUrl, sqlite: false);
+        app.Host.Settings.SetInt("___UserChange", owed);
         _fake.Reply(200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{\"data_content\":\"41\"}}");
         app.Net().DoGetUserData(VelkNetWork.UserDataScore);
         Assert.True(app.PumpUntil(() => app.Data.TimeGetScore > 0));
-        Assert.Equal((41, 41), (app.Data.UserScore, app.Host.Settings.GetInt("___UserScore")));
+        Assert.Equal((41 + owed, 41, owed), (app.Data.UserScore, app.Host.Settings.GetInt("___UserScore"), app.Host.Settings.GetInt("___UserChange")));
+    }
+
+    [Fact]
+    public void Without_an_account_nothing_is_sent_and_the_owed_points_count_after_a_sign_in_until_uploaded()
+    {
+        using var app = NetKit.NewApp(_fake.BaseUrl);
+        var store = app.Host.Settings;
+        app.Data.LoadCharacterInfo();
+        Assert.True(app.Data.AwardStepPoint("天", "recog"));
+        app.Data.UserScore += 2;
+        app.Data.UserChange += 2;
+        app.Data.FinishCharacterStudy("天");
+        app.PumpFor(0.3);
+        Assert.Empty(_fake.Requests);
+        Assert.DoesNotContain(app.Headless.Log.Lines, l => l.Contains("上传", StringComparison.Ordinal));
+        Assert.Equal((3, 0, 3, 0), (app.Data.UserScore, app.Data.UserChange, store.GetInt("___UserChange"), store.GetInt("___UserScore")));
+
+        _fake.Answer = path => path.EndsWith("/login", StringComparison.Ordinal)
+            ? (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{\"user_id\":5,\"login_token\":\"t1\",\"user_data_score\":\"10\"}}", TimeSpan.Zero)
+            : (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{\"data_content\":\"13\"}}", TimeSpan.Zero);
+        Assert.Equal((true, "ok"), app.Await(cb => app.Net().DoPhoneLogin("13800000000", "pw", "{}", cb)));
+        Assert.Equal((13, 10, 3), (app.Data.UserScore, store.GetInt("___UserScore"), store.GetInt("___UserChange")));
+
+        app.Data.FinishCharacterStudy("地");
+        Assert.True(app.PumpUntil(() => app.Data.TimePutScore > 0 && app.Data.TimePutLearned > 0));
+        var score = _fake.Requests.Select(r => FakeServer.Form(r.Body)).Single(f => f.GetValueOrDefault("data_type") == "user_data_score");
+        Assert.Equal("3", score["data_content"]);
+        Assert.Equal((13, 0, 13), (app.Data.UserScore, store.GetInt("___UserChange"), store.GetInt("___UserScore")));
     }
 }

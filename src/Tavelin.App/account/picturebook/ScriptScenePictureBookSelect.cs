@@ -55,7 +55,7 @@ public sealed class ScriptScenePictureBookSelect : ScriptScene
     public void ChooseBook(int book)
     {
         if (book < 1 || book > 2) return;
-        Host.Log.Info("ABFILNUMBER" + book);
+        Host.Log.Info("选择绘本" + book);
         Data.CurrentStudyPictureBookIndex = book - 1;
         // A second choice while one fetch runs replaces it; the old one must not open the reader later.
         MyGameDownloader?.Abort();
@@ -66,10 +66,10 @@ public sealed class ScriptScenePictureBookSelect : ScriptScene
         var downloader = new VelkGameDownloader(Data, DownloadAddress(book), saveFolder, PackageNumber(book));
         MyGameDownloader = downloader;
         downloader.StartDownload(
-            () => Host.Log.Info("DownloadFinish！！！"),
+            () => Host.Log.Info("绘本" + book + "下载完成"),
             error =>
             {
-                Host.Log.Info("DownloadError:" + error);
+                Host.Log.Info("绘本" + book + "下载失败：" + error);
                 if (ReferenceEquals(MyGameDownloader, downloader)) _downloadFailed = true;
             });
         if (_textDownload != null) _textDownload.Text = "";

@@ -436,13 +436,10 @@ public abstract class ScriptSceneExam : ScriptScene
         var index = Data.CurrentStudyCharacterIndex;
         if (index < 0 || index >= Data.MyCharacterList.Count) return;
         var name = Data.MyCharacterList[index].Name;
-        if (!Data.IsCharacterAlreadyStudy(name) && !Data.IsStepAlreadyStudy(name, "exam") && Data.UnitExamWrongTimes <= 2)
-        {
-            var points = Data.DoingUnitExam ? 4 : 1;
-            Data.UserScore += points;
-            Data.UserChange += points;
-            if (TextScore != null) TextScore.Text = Data.UserScore.ToString(CultureInfo.InvariantCulture);
-        }
+        // Too many wrong answers still use up the step, with no points.
+        var points = Data.UnitExamWrongTimes <= 2 ? (Data.DoingUnitExam ? 4 : 1) : 0;
+        if (Data.AwardStepPoint(name, "exam", points) && points > 0 && TextScore != null)
+            TextScore.Text = Data.UserScore.ToString(CultureInfo.InvariantCulture);
         Data.FinishCharacterStudy(name);
         Data.FinishForceStudy(name);
         Data.FinishForceReview(name);

@@ -62,11 +62,7 @@ public sealed class StepReward : Component
         SetActive(_rewardBackground, true);
         SetActive(_flower, true);
         Data.MyPlaySoundFromResources("Sounds/Normal/Reward");
-        if (!Data.IsCharacterAlreadyStudy(characterName) && !Data.IsStepAlreadyStudy(characterName, stepName))
-        {
-            Data.UserScore++;
-            Data.UserChange++;
-        }
+        Data.AwardStepPoint(characterName, stepName);
         if (!isLastStep) return;
         Data.FinishCharacterStudy(characterName);
         Data.FinishForceStudy(characterName);

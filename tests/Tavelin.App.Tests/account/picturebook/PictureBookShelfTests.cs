@@ -36,7 +36,7 @@ public sealed class PictureBookShelfTests(LocalServer server) : IClassFixture<Lo
         var reader = app.Host.Find("Canvas")!.GetComponent<ScriptScenePictureBookShow>()!;
         Assert.True(reader.IsBookAvailable);
         Assert.Equal("10001_001_Sound", app.Data.MyAudioSource!.Clip!.Name);
-        Assert.Contains(app.Headless.Log.Lines, l => l.Contains("DownloadFinish！！！", StringComparison.Ordinal));
+        Assert.Contains(app.Headless.Log.Lines, l => l.Contains("绘本2下载完成", StringComparison.Ordinal));
     }
 
     [Fact]
