@@ -217,6 +217,21 @@ public class SceneOptionTests
         Assert.Equal((30, "4"), (app.Host.Settings.GetInt("_TimeLimit"), app.Host.Settings.GetString("_Order")));
     }
 
+    [Theory]
+    [InlineData(Tavelin.App.learn.select.ScriptSceneSelect.LockedBookNotice)]
+    [InlineData(Tavelin.App.learn.board.ScriptSceneHundredCharacters.NotReachedNotice)]
+    public void A_notice_names_the_settings_controls_by_their_labels(string notice)
+    {
+        using var app = App();
+        app.Open("SceneOption");
+        var labels = app.Host.CurrentScene!.RootObjects.SelectMany(r => r.SelfAndDescendants())
+            .Select(n => n.GetComponent<Label>()?.Text).OfType<string>().ToHashSet();
+        var named = System.Text.RegularExpressions.Regex.Matches(notice, "【(.+?)】").Select(m => m.Groups[1].Value)
+            .Where(n => n != "确定").ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, n => Assert.Contains(n, labels));
+    }
+
     [Fact]
     public void Account_deletion_opens_the_api_hosts_page_in_the_browser()
     {
