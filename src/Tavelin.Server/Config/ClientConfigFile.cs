@@ -163,7 +163,7 @@ internal sealed class ClientConfigFile
             new("ShareImageInfo", "600", "1300", "256", null),
             new("GiftOption", "all", null, null, null),
             new("MaxStduyNumberToday", "0", "超过当日汉字最大学习个数30个！", null, null),
-            new("ClientNotice", "", "请先在【设置】->【账户】中填写宝宝的信息。", null, null),
+            new("ClientNotice", "", "请先在【家长设置】->【账号】中填写宝宝的信息。", null, null),
             new("MaxSkipNumber", "100", null, null, null),
             new("DisplayCustomerServiceAndroid", "1", "2", null, null),
             new("MaxFreeStudyNumberBeforeEdit", "3", null, null, null),

@@ -46,6 +46,19 @@ public sealed class CatalogueTests : IDisposable
         Assert.All(text, c => Assert.InRange(c, '\u4E00', '\u9FA5'));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EveryOrderTeachesTheCountItsCardShows(int order)
+    {
+        Load(order: order.ToString());
+        var count = Characters.Select(e => e.Name).Distinct().Count();
+        Assert.StartsWith(count + "字", Tavelin.App.shell.order.SceneOrderLayout.Orders[order - 1].Detail);
+    }
+
     [Fact]
     public void DefaultOrderMakesThirteenBooksWithAnExamAfterEveryFifthCharacter()
     {

@@ -90,4 +90,29 @@ public sealed class ExamScreenTests
         Assert.False(finish.WorldRect.Intersects(board.WorldRect), "the finish badge covers the question");
         Assert.False(finish.WorldRect.Intersects(app.Host.Find("Canvas/ButtonMainPage")!.WorldRect), "the finish badge covers its buttons");
     }
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void The_previous_step_button_covers_no_answer_and_no_other_control(string scene, string answers)
+    {
+        using var app = new TestApp(new HeadlessOptions
+        {
+            UseSqliteStore = true,
+            AppSettings = new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9" },
+        });
+        app.Data.LoadCharacterInfo();
+        app.Data.Random = new FixedRandomSource(2, 3, 1, 4, 2);
+        app.Data.CurrentStudyCharacterIndex = 1;
+        app.Data.DoSmallExam();
+        app.Open(scene);
+        var game = app.Host.Find("Canvas")!.GetComponent<ScriptSceneExam>()!;
+        Assert.True(Until(app, () => game.currState == GameState.GAME_WAIT_PLAYER), "the game never waited for the player");
+
+        var previous = app.Host.Find("Canvas/ButtonPrevious")!.WorldRect;
+        var others = Enumerable.Range(1, 4).Select(i => answers + i)
+            .Concat(new[] { "Canvas/ButtonReturn", "Canvas/ButtonPause", "Canvas/" + game.TextQuestion!.Node.Parent!.Name });
+        foreach (var path in others)
+            Assert.False(previous.Intersects(app.Host.Find(path)!.WorldRect), $"the previous-step button overlaps {path}");
+        Assert.True(previous.Right <= 1920 && previous.Left >= 0 && previous.Top >= 0);
+    }
 }

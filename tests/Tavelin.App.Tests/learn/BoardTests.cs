@@ -59,6 +59,22 @@ public sealed class BoardTests
     }
 
     [Fact]
+    public void The_top_bar_controls_do_not_overlap()
+    {
+        using var app = new TestApp(new Tavelin.Engine.Host.HeadlessOptions { UseSqliteStore = true });
+        app.Data.LoadCharacterInfo();
+        OpenBoard(app, 1);
+        var names = new[] { "ButtonReturn", "NameBadge", "TextBook", "ButtonCustomer", "ButtonGift", "ButtonUserCenter", "ButtonOption", "ButtonScore", "ButtonFlower" };
+        foreach (var a in names)
+        foreach (var b in names)
+        {
+            // The flower belongs to its badge.
+            if (string.CompareOrdinal(a, b) >= 0 || (a, b) is ("ButtonFlower", "ButtonScore")) continue;
+            Assert.False(app.Host.Find("Canvas/" + a)!.WorldRect.Intersects(app.Host.Find("Canvas/" + b)!.WorldRect), $"{a} overlaps {b}");
+        }
+    }
+
+    [Fact]
     public void Opening_puts_the_row_on_the_current_cell_and_chooses_each_cells_look()
     {
         using var app = LearnFixture.Start();

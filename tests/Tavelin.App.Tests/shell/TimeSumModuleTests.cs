@@ -83,6 +83,17 @@ public class TimeSumModuleTests
     }
 
     [Fact]
+    public void The_time_out_screen_stacks_title_message_clock_and_button_in_one_centred_column()
+    {
+        using var app = App(TempDir(), Morning);
+        app.Headless.AdvanceCoarse(606);
+        Assert.Equal("SceneTimeout", app.Scene);
+        var column = new[] { "TextTitle", "TextMessage", "Clock", "ButtonRecount" }.Select(n => app.Host.Find(n)!.WorldRect).ToList();
+        Assert.All(column, r => Assert.InRange(r.Center.X, 959, 961));
+        for (var i = 1; i < column.Count; i++) Assert.True(column[i - 1].Bottom <= column[i].Top, $"item {i} overlaps the one above");
+    }
+
+    [Fact]
     public void A_correct_answer_after_a_time_out_gives_a_full_new_allowance_but_one_from_settings_does_not()
     {
         using var app = App(TempDir(), Morning);

@@ -25,6 +25,7 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
     // The sequence here is only this screen's own: flags left set by the startup screen are not ours to report.
     private bool _sequenceArmed;
     private bool _loginAnswered;
+    private bool _phoneLoginFailed;
     private PreviousAccount? _previous;
 
     /// <summary>The account in use before a sign-in attempt, put back when the attempt fails.</summary>
@@ -172,7 +173,11 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
             // Only a sign-in that never got through gives the device its previous account back.
             if (!_loginAnswered) RestorePrevious();
             Host.Log.Info(d.NetWorkMessage);
-            d.ShowPopup("错误", d.NetWorkMessage, true, null);
+            // The step shown while it ran is over; a refused password is cleared so the next typing starts afresh.
+            SetNotice("");
+            if (_phoneLoginFailed) SetInputText("InputFieldPassword", "");
+            _phoneLoginFailed = false;
+            ShowNotice("错误", d.NetWorkMessage);
         }
     }
 
@@ -223,7 +228,11 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
                             d.LoginType = 0;
                             d.AllConfig.SaveConfig(false);
                         }
-                        else Host.Log.Info($"手机登录失败：{message}");
+                        else
+                        {
+                            _phoneLoginFailed = true;
+                            Host.Log.Info($"手机登录失败：{message}");
+                        }
                     }));
                     break;
                 case 1:
@@ -251,6 +260,16 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
             Host.Log.Info("登录操作完毕...");
         }
         catch (Exception ex) { Data.MyErrorException("ScriptSceneAccountLogin219", ex); }
+    }
+
+    /// <summary>A message with one way out, 确定: no cancel and no corner cross for a plain notice.</summary>
+    private void ShowNotice(string title, string text)
+    {
+        var popup = Data.ShowPopup(title, text, false, null);
+        if (popup?.closeBtn != null) popup.closeBtn.Node.Active = false;
+        // The lone button goes to the middle of the panel rather than staying where it sits beside cancel.
+        if (popup?.confirmBtn?.Node is { Parent: { } panel } confirm)
+            confirm.AnchoredPosition = new System.Numerics.Vector2(panel.SizeDelta.X / 2, confirm.AnchoredPosition.Y);
     }
 
     private void SetNotice(string text)

@@ -48,7 +48,7 @@ public static class SceneExamHarvestCarrotsLayout
             container.Add("TextAnswer").Stretch(55, 90, 55, 80).Text("", 90, Palette.Ink);
         }
 
-        canvas.Add("ButtonPrevious").Center(120, 560, 160, 160).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
+        ExamLayoutParts.AddPreviousButton(canvas);
         canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
         canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
         canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();

@@ -64,7 +64,7 @@ public static class SceneExamDestroyPiratesLayout
         for (var i = 0; i < 4; i++) AddRig(cannons, "SpineCannon00" + (i + 1), CannonCentre, new Vector2(300, 300));
         cannons.Add("CannonBase").Center(CannonPivot.X, CannonPivot.Y + 20, 260, 140).Picture(Ui + "CannonBase", takesPresses: false);
 
-        canvas.Add("ButtonPrevious").Center(120, 560, 160, 160).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
+        ExamLayoutParts.AddPreviousButton(canvas);
         // The opening transition leaves the top bar free, so return and pause work at once.
         canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
         canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();

@@ -20,6 +20,15 @@ public static class ExamLayoutParts
             .TextChild("Text", "", 46, Palette.White);
     }
 
+    /// <summary>
+    /// The way back to the previous step, in the top bar beside pause: in the middle of the screen it sat over
+    /// answer targets, and a child aiming at an answer was sent back a step.
+    /// </summary>
+    public static void AddPreviousButton(Node canvas)
+    {
+        canvas.Add("ButtonPrevious").Center(420, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
+    }
+
     /// <summary>The finish badge, smaller and centred between the question board and the finish buttons.</summary>
     public static void PlaceFinishBadge(Node canvas)
     {

@@ -52,7 +52,7 @@ public static class SceneExamCrossingRiverLayout
 
         canvas.Add("Spine007Bear").Center(BearStart.X, BearStart.Y, BearSize.X, BearSize.Y).AddComponent<SkeletonAnimation>();
 
-        canvas.Add("ButtonPrevious").Center(120, 560, 160, 160).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
+        ExamLayoutParts.AddPreviousButton(canvas);
         // The opening transition leaves the top bar free, so return and pause work at once.
         canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
         canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();

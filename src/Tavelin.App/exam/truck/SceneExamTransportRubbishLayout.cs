@@ -49,7 +49,7 @@ public static class SceneExamTransportRubbishLayout
             container.Add("TextAnswer").Stretch(40, 70, 40, 30).Text("", 160, Palette.Ink);
         }
 
-        canvas.Add("ButtonPrevious").Center(120, 560, 160, 160).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
+        ExamLayoutParts.AddPreviousButton(canvas);
         canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
         canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
         canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();

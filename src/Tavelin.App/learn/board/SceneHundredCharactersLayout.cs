@@ -17,11 +17,12 @@ public static class SceneHundredCharactersLayout
         canvas.Add("ButtonReturn").Center(100, 85, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
         var name = canvas.Add("NameBadge").Center(440, 85, 420, 110).Picture("UI/SceneSelect/NameBadge", takesPresses: false);
         name.Add("TextName").Stretch(110, 0, 20, 14).Text("", 50, Color.White);
-        canvas.Add("TextBook").Center(860, 85, 300, 100).Text("", 60, Palette.Title);
-        canvas.Add("ButtonCustomer").Center(1070, 85, 130, 130).Picture("UI/Common/ButtonService").Clickable();
-        canvas.Add("ButtonGift").Center(1210, 85, 130, 130).Picture("UI/SceneSelect/ButtonGift").Clickable();
-        canvas.Add("ButtonUserCenter").Center(1350, 85, 130, 130).Picture("UI/SceneSelect/ButtonUserCenter").Clickable();
-        canvas.Add("ButtonOption").Center(1490, 85, 130, 130).Picture("UI/Common/ButtonSettings").Clickable();
+        canvas.Add("TextBook").Center(830, 85, 240, 100).Text("", 60, Palette.Title);
+        // The round buttons end left of the score badge's flower.
+        canvas.Add("ButtonCustomer").Center(1025, 85, 130, 130).Picture("UI/Common/ButtonService").Clickable();
+        canvas.Add("ButtonGift").Center(1165, 85, 130, 130).Picture("UI/SceneSelect/ButtonGift").Clickable();
+        canvas.Add("ButtonUserCenter").Center(1305, 85, 130, 130).Picture("UI/SceneSelect/ButtonUserCenter").Clickable();
+        canvas.Add("ButtonOption").Center(1445, 85, 130, 130).Picture("UI/Common/ButtonSettings").Clickable();
         StepRewardLayout.AddScoreBadge(canvas);
 
         var scroll = canvas.Add("Scroll View").Anchored(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(0, 700));

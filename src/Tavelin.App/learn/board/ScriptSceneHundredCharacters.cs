@@ -19,7 +19,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
     public const string SceneName = "SceneHundredCharacters";
     public const float RowPadding = 490;
     public const float CellPitch = 309;
-    public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】→【跳字设置】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
+    public const string NotReachedNotice = "我们设计的从易到难的识字顺序，学完前面的字，才能学后面的字。\n如果您家孩子已经掌握一些汉字，那么请进入【家长设置】→【跳过的字】，设为跳过，就不会再学了！\n点【确定】将跳转到当前学习汉字！";
     public const string DownloadingTitle = "正在下载本册的图片和声音";
     public const string FailedTitle = "这册的图片和声音没有下载下来";
 

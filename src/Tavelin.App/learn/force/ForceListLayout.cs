@@ -35,7 +35,15 @@ public static class ForceListLayout
         return canvas;
     }
 
-    /// <summary>Centre of card n: five on the top row, four on the row below.</summary>
-    public static (float X, float Y) CardPlace(int n) =>
-        n <= 5 ? (960 + (n - 3) * 310, 500) : (960 + (n - 7.5f) * 310, 830);
+    /// <summary>
+    /// Centre of card n of the shown ones: up to five on the top row, the rest below, each row centred under
+    /// the banner; a single row sits lower, in the middle of the free space.
+    /// </summary>
+    public static (float X, float Y) CardPlace(int n, int shown = ForceListScene.ButtonCount)
+    {
+        shown = Math.Clamp(shown, 1, ForceListScene.ButtonCount);
+        var top = Math.Min(shown, 5);
+        if (n <= 5) return (960 + (n - (top + 1) / 2f) * 310, shown <= 5 ? 580 : 500);
+        return (960 + (n - 5 - (shown - 5 + 1) / 2f) * 310, 830);
+    }
 }

@@ -92,6 +92,11 @@ public abstract class ForceListScene : ScriptScene
         {
             SetActive(MyImageLockList[i], !IsDone(i));
             SetActive(MyButtonList[i], true);
+            if (MyButtonList[i] is { } card)
+            {
+                var (x, y) = ForceListLayout.CardPlace(i + 1, shown);
+                card.AnchoredPosition = new System.Numerics.Vector2(x, y);
+            }
             if (MyTextList[i] is { } label) label.Text = MyNameList[i];
         }
     }

@@ -19,7 +19,7 @@ public sealed class ScriptSceneSelect : ScriptScene
     public const string SceneName = "SceneSelect";
     public const string LastShowSelectNoticeTimeKey = "___LastShowSelectNoticeTime";
     public const string DefaultBabyName = "豆豆宝贝";
-    public const string LockedBookNotice = "我们设计的从易到难的顺序，学完前面的书本，才能学后面的书本。\n如果您家孩子已经掌握一些汉字，那么请进入【设置】→【跳字设置】，设为跳过，就不会再学了！";
+    public const string LockedBookNotice = "我们设计的从易到难的顺序，学完前面的书本，才能学后面的书本。\n如果您家孩子已经掌握一些汉字，那么请进入【家长设置】→【跳过的字】，设为跳过，就不会再学了！";
     private const string Root = "Canvas/";
     private const long MaxNoticePictureBytes = 8L << 20;
 

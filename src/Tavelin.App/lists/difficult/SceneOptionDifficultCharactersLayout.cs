@@ -42,7 +42,9 @@ public static class SceneOptionDifficultCharactersLayout
         var panel = block.Add("Panel").Center(960, 540, 900, 520).Picture(Ui + "AddPanel");
         panel.Add("TextTitle").Center(450, 55, 700, 90).Text("添加难认的字", 52, Palette.White);
         var field = panel.Add("InputFieldChar").Center(450, 245, 300, 200).Picture(Ui + "InputFrame");
-        field.Add("Placeholder").Stretch(10, 0, 10, 0).Text("写一个字", 40, new Color(190, 170, 150));
+        // The hint sits on a white patch of its own, not across the dashed writing cross.
+        field.Add("Placeholder").Center(150, 100, 190, 64).Fill(Palette.White, 32, takesPresses: false)
+            .TextChild("Hint", "写一个字", 40, new Color(190, 170, 150));
         field.Add("Text").Stretch(10, 0, 10, 0).Text("", 120, Palette.Ink);
         var input = field.AddComponent<InputField>();
         input.CaretColor = Palette.Title;

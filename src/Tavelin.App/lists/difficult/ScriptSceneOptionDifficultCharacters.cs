@@ -205,10 +205,13 @@ public sealed class ScriptSceneOptionDifficultCharacters : ScriptScene
     {
         if (addManualIF != null) addManualIF.Text = "";
         if (addManualPanel != null) addManualPanel.Active = true;
+        // The field takes the keyboard at once: typing straight after 添加 must not be lost.
+        addManualIF?.ActivateInputField();
     }
 
     public void HideAddChar()
     {
+        addManualIF?.DeactivateInputField();
         if (addManualPanel != null) addManualPanel.Active = false;
     }
 

@@ -14,6 +14,7 @@ public sealed class ScriptSceneOption : ScriptScene
 {
     public const string SceneName = "SceneOption";
     public const string NotFilledText = "未填写";
+    public const string NotSignedInText = "未登录";
     public const string OneStepNoticeTitle = "提示";
     public const string OneStepNoticeText = "认/读/写/练，四个环节至少要选择一个。";
     public const string AboutPagePath = "/app/jump/JumpAboutUs.php";
@@ -116,9 +117,11 @@ public sealed class ScriptSceneOption : ScriptScene
         SetActive("ButtonModifyPassword", loggedIn);
         SetActive("ButtonLogin", !loggedIn);
         SetActive("ButtonRegister", !loggedIn);
+        // Deleting an account needs one to be signed in.
+        SetActive("ButtonLogoff", loggedIn);
         if (Data.LoginType == 0)
         {
-            SetText("TextLoginType", c.UserName.Length > 0 ? "手机" + c.UserName : "");
+            SetText("TextLoginType", c.UserName.Length > 0 ? "手机" + c.UserName : NotSignedInText);
         }
         else if (Data.LoginType == 1)
         {

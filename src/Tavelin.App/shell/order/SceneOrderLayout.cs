@@ -8,14 +8,15 @@ namespace Tavelin.App.shell.order;
 /// <summary>Five big cards in one group, one per study order, with confirm, cancel and return.</summary>
 public static class SceneOrderLayout
 {
-    private static readonly (string Title, string Detail)[] Orders =
+    // Every order teaches the same 1300 characters; they differ in which come first.
+    // Two whole lines each, so no line is left with a single character.
+    public static readonly (string Title, string Detail)[] Orders =
     {
-        // Two whole lines each, so no line is left with a single character.
         ("看图识字", "1300字\n从简单到复杂"),
-        ("课本同步", "548字\n跟着课本学"),
-        ("全面识字", "2011字\n一二年级全收录"),
-        ("主题识字", "986字\n按生活主题"),
-        ("入门识字", "310字\n最常用的字"),
+        ("课本同步", "1300字\n课本里的字先学"),
+        ("全面识字", "1300字\n一二年级字先学"),
+        ("主题识字", "1300字\n按生活主题先学"),
+        ("入门识字", "1300字\n最常用的字先学"),
     };
 
     public static readonly Color DetailColor = new(110, 90, 80);
@@ -34,7 +35,9 @@ public static class SceneOrderLayout
             var toggleNode = group.Add("ToggleOrder" + n).Center(240 + i * 360, 520, 300, 420);
             toggleNode.Fill(Color.Transparent);
             var background = toggleNode.Add("Background").Stretch().Picture($"UI/SceneOrder/Order{n}Off");
-            background.Add("Checkmark").Stretch().Picture($"UI/SceneOrder/Order{n}On", takesPresses: false);
+            var check = background.Add("Checkmark").Stretch().Picture($"UI/SceneOrder/Order{n}On", takesPresses: false);
+            // A check picture of another shape is shown whole and centred, not stretched over the card.
+            check.GetComponent<Image>()!.PreserveAspect = true;
             toggleNode.Add("TextName").Center(150, 150, 260, 90).Text(Orders[i].Title, 56, Palette.Ink);
             toggleNode.Add("TextDetail").Center(150, 325, 270, 120).Text(Orders[i].Detail, 36, DetailColor);
             var toggle = toggleNode.AddComponent<Toggle>();

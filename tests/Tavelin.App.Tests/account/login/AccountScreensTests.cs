@@ -126,7 +126,17 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         app.Headless.Tap("ButtonLogin");
         Assert.True(app.StepUntilAnswered(() => Shows(app, "错误")), string.Join("\n", app.Headless.Log.Lines));
         Assert.True(Shows(app, "账号或密码错误"));
+        // A notice with one way out, the step text gone and the refused password cleared.
+        var popup = app.Host.Find("Popup")!;
+        Assert.Equal((true, false, false), (popup.Find("Panel/ButtonConfirm")!.ActiveInHierarchy,
+            popup.Find("Panel/ButtonCancel")!.ActiveInHierarchy, popup.Find("Panel/ButtonClose")!.ActiveInHierarchy));
+        Assert.InRange(popup.Find("Panel/ButtonConfirm")!.WorldRect.Center.X - popup.Find("Panel")!.WorldRect.Center.X, -1, 1);
+        Assert.Equal("", app.Host.Find("TextNotice")!.GetComponent<Tavelin.Engine.Ui.Label>()!.Text);
+        Assert.Equal("", Input(app, "InputFieldPassword").Text);
+        Assert.Equal(phone, Input(app, "InputFieldPhoneNumber").Text);
+        app.Headless.TapAt(popup.Find("Panel/ButtonConfirm")!.WorldRect.Center);
         app.Headless.Step(30);
+        Assert.Null(app.Host.Find("Popup"));
         Assert.Equal("SceneAccountLogin", app.Scene);
         Assert.Equal("13900000000", app.Data.AllConfig.UserName);
         Assert.Equal("earlier", app.Data.AllConfig.Password);

@@ -30,6 +30,24 @@ public sealed class ForceScreensTests
             Assert.Equal(names[n - 1], Label(app, n));
             Assert.Equal(!doneButtons.Contains(n), Shown(app, $"Button{n:D3}/ImageLock{n:D3}"));
         }
+        // The shown row is centred under the banner.
+        if (names.Count == 0) return;
+        var row = Enumerable.Range(1, Math.Min(names.Count, 5)).Select(n => app.Host.Find($"Button{n:D3}")!.WorldRect).ToList();
+        Assert.InRange((row[0].Left + row[^1].Right) / 2, 959, 961);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 960f })]
+    [InlineData(2, new[] { 805f, 1115f })]
+    [InlineData(5, new[] { 340f, 650f, 960f, 1270f, 1580f })]
+    [InlineData(7, new[] { 340f, 650f, 960f, 1270f, 1580f, 805f, 1115f })]
+    public void Each_row_of_cards_is_centred_and_rows_do_not_overlap(int shown, float[] xs)
+    {
+        var places = Enumerable.Range(1, shown).Select(n => ForceListLayout.CardPlace(n, shown)).ToList();
+        Assert.Equal(xs, places.Select(p => p.X));
+        for (var a = 0; a < shown; a++)
+        for (var b = a + 1; b < shown; b++)
+            Assert.True(Math.Abs(places[a].X - places[b].X) >= ForceListLayout.CardSize || Math.Abs(places[a].Y - places[b].Y) >= ForceListLayout.CardSize);
     }
 
     /// <summary>Two characters learned and the fourth skipped, so the plan is not simply the first three entries.</summary>

@@ -169,7 +169,8 @@ public class DifficultEditorTests
         TapCell(app, '天');
         app.Headless.Tap("Canvas/ButtonAdd");
         Assert.True(Editor(app).addManualPanel!.ActiveInHierarchy);
-        app.Headless.Tap("Canvas/AddManualPanel/Panel/InputFieldChar");
+        // The field has the keyboard as the panel opens: no tap on it first.
+        Assert.True(Editor(app).addManualIF!.IsFocused);
         if (typed.Length > 0) app.Headless.Type(typed);
         app.Headless.Tap("Canvas/AddManualPanel/Panel/ButtonConfirm");
         app.Headless.Step();

@@ -94,7 +94,7 @@ public class SceneOptionTests
 
     [Theory]
     [InlineData(0, 0, false, "13900001111", "手机13900001111", true)]
-    [InlineData(0, 0, false, "", "", true)]
+    [InlineData(0, 0, false, "", ScriptSceneOption.NotSignedInText, true)]
     [InlineData(1, 23, true, "openid-x", "微信登录[1000023]", false)]
     [InlineData(0, 7, true, "13900001111", "手机13900001111", true)]
     public void The_login_state_picks_the_text_and_the_account_buttons(int loginType, int userId, bool loggedIn, string userName, string expected, bool passwordButtonWhenLoggedIn)
@@ -109,6 +109,7 @@ public class SceneOptionTests
         app.Open("SceneOption");
         Assert.Equal(expected, Text(app, "TextLoginType"));
         Assert.Equal((loggedIn, !loggedIn, !loggedIn), (Shown(app, "ButtonSignout"), Shown(app, "ButtonLogin"), Shown(app, "ButtonRegister")));
+        Assert.Equal(loggedIn, Shown(app, "ButtonLogoff"));
         Assert.Equal(loggedIn && passwordButtonWhenLoggedIn, Shown(app, "ButtonModifyPassword"));
     }
 
@@ -216,10 +217,26 @@ public class SceneOptionTests
         Assert.Equal((30, "4"), (app.Host.Settings.GetInt("_TimeLimit"), app.Host.Settings.GetString("_Order")));
     }
 
+    [Theory]
+    [InlineData(Tavelin.App.learn.select.ScriptSceneSelect.LockedBookNotice)]
+    [InlineData(Tavelin.App.learn.board.ScriptSceneHundredCharacters.NotReachedNotice)]
+    public void A_notice_names_the_settings_controls_by_their_labels(string notice)
+    {
+        using var app = App();
+        app.Open("SceneOption");
+        var labels = app.Host.CurrentScene!.RootObjects.SelectMany(r => r.SelfAndDescendants())
+            .Select(n => n.GetComponent<Label>()?.Text).OfType<string>().ToHashSet();
+        var named = System.Text.RegularExpressions.Regex.Matches(notice, "【(.+?)】").Select(m => m.Groups[1].Value)
+            .Where(n => n != "确定").ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, n => Assert.Contains(n, labels));
+    }
+
     [Fact]
     public void Account_deletion_opens_the_api_hosts_page_in_the_browser()
     {
         using var app = App(new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9" });
+        app.Data.IsLoginSucess = true;
         app.Data.SceneOptionDisplayPage = 2;
         app.Open("SceneOption");
         app.Headless.Tap("ButtonLogoff");
