@@ -1,3 +1,4 @@
+using Tavelin.Packages;
 using Tavelin.Content.Media;
 
 namespace Tavelin.Content.Packages;
@@ -94,7 +95,7 @@ public static class PackageCommands
     /// <summary>The tracing data of every character of the given packages, as resources "HandwrittenData/{ID}".</summary>
     static void BuildHandwrittenData(int[] packages, TextWriter output)
     {
-        var catalogue = CharacterRecord.ReadCatalogue(ContentPaths.Catalogue);
+        var catalogue = CatalogueEntry.Read(ContentPaths.Catalogue);
         var source = Strokes.StrokeDataSource.Open(ContentPaths.Cache);
         var classifier = new Strokes.StrokeKindClassifier(Strokes.StrokeNameTable.Open(ContentPaths.Cache));
         Directory.CreateDirectory(ContentPaths.HandwrittenData);
