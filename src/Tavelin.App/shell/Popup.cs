@@ -54,6 +54,9 @@ public sealed class Popup : Component
             popup.content.Alignment = (content ?? "").Length > lineAnchordChangeNum ? TextAlign.MiddleLeft : TextAlign.MiddleCenter;
         }
         if (popup.cancelBtn != null) popup.cancelBtn.Node.Active = isShowCancel;
+        // A lone 确定 goes to the middle of the panel rather than staying where it sits beside 取消.
+        if (!isShowCancel && popup.confirmBtn?.Node is { Parent: { } panel } confirm)
+            confirm.AnchoredPosition = new System.Numerics.Vector2(panel.SizeDelta.X / 2, confirm.AnchoredPosition.Y);
         return popup;
     }
 

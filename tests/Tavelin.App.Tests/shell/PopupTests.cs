@@ -29,6 +29,22 @@ public class PopupTests
         Assert.False(popup.cancelBtn!.Node.Active);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lone_confirm_sits_in_the_middle_and_a_pair_side_by_side(bool withCancel)
+    {
+        using var app = AppOnPlainScreen();
+        var popup = app.Data.ShowPopup("提示", "好的", withCancel, null)!;
+        app.Headless.Step();
+        var middle = popup.Node.Find("Panel")!.WorldRect.Center.X;
+        var confirm = popup.confirmBtn!.Node.WorldRect;
+        if (withCancel)
+            Assert.True(popup.cancelBtn!.Node.WorldRect.Right < confirm.Left && confirm.Left > middle);
+        else
+            Assert.InRange(confirm.Center.X - middle, -1, 1);
+    }
+
     [Fact]
     public void Confirm_before_the_time_out_reports_once_and_never_time_out()
     {

@@ -267,9 +267,6 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
     {
         var popup = Data.ShowPopup(title, text, false, null);
         if (popup?.closeBtn != null) popup.closeBtn.Node.Active = false;
-        // The lone button goes to the middle of the panel rather than staying where it sits beside cancel.
-        if (popup?.confirmBtn?.Node is { Parent: { } panel } confirm)
-            confirm.AnchoredPosition = new System.Numerics.Vector2(panel.SizeDelta.X / 2, confirm.AnchoredPosition.Y);
     }
 
     private void SetNotice(string text)
