@@ -1,3 +1,4 @@
+using Tavelin.Engine.Ui;
 using Tavelin.App.account.login;
 using Tavelin.App.account.register;
 
@@ -10,6 +11,10 @@ namespace Tavelin.App.account.password;
 public sealed class ScriptSceneAccountResetPassword : AccountScreen
 {
     public const string SceneName = "SceneAccountResetPassword";
+    public const string ChangeTitle = "修改密码";
+
+    /// <summary>A signed-in parent comes here to change the password, not because it was forgotten.</summary>
+    private bool _changing;
 
     public override void Start()
     {
@@ -31,6 +36,8 @@ public sealed class ScriptSceneAccountResetPassword : AccountScreen
             BindButton("ButtonResetPassword", "ScriptSceneAccountResetPassword185", OnButtonResetPasswordClick);
             BindVerificationCodeButton(OnButtonSendVerificationCodeClick);
             if (Data.LoginType == 0) SetInputText("InputFieldPhoneNumber", Data.AllConfig.UserName);
+            _changing = Data.IsLoginSucess;
+            if (_changing) ShowAsChange();
         });
     }
 
@@ -51,14 +58,23 @@ public sealed class ScriptSceneAccountResetPassword : AccountScreen
         {
             if (!ok)
             {
-                Data.ShowPopup("提示", $"重置密码失败：{message}。", true, null);
+                Data.ShowPopup("提示", $"{(_changing ? ChangeTitle : "重置密码")}失败：{message}。", true, null);
                 return;
             }
             Data.AllConfig.UserName = phone;
             Data.AllConfig.Password = password;
             Data.AllConfig.SaveConfig(false);
-            ShowDoneThenLogin("重置密码成功！");
+            ShowDoneThenLogin(_changing ? "修改密码成功！" : "重置密码成功！");
         }));
+    }
+
+    // Signing in with another account or registering a new one is no business of a parent changing a password.
+    private void ShowAsChange()
+    {
+        foreach (var label in new[] { FindObject("TextTitle")?.GetComponent<Label>(), FindObject("ButtonResetPassword/Text")?.GetComponent<Label>() })
+            if (label != null) label.Text = ChangeTitle;
+        SetActive(FindObject("ButtonLoginExistingAccountIcon"), false);
+        SetActive(FindObject("ButtonRegisterNewAccountIcon"), false);
     }
 
     public override void Update(float deltaTime)

@@ -335,4 +335,18 @@ public class AccountScreensTests : IClassFixture<LocalServer>
         Assert.Equal(0, Count(app, "发送短信验证码"));
         Assert.True(app.Headless.Require("ButtonSendVerificationCode").GetComponent<Button>()!.Interactable);
     }
+
+    [Theory]
+    [InlineData(false, "重置密码", true)]
+    [InlineData(true, "修改密码", false)]
+    public void A_signed_in_parent_changes_the_password_without_the_sign_in_and_register_links(bool signedIn, string title, bool links)
+    {
+        using var app = Offline();
+        app.Data.IsLoginSucess = signedIn;
+        app.Open("SceneAccountResetPassword");
+        Assert.Equal(title, app.Headless.Require("TextTitle").GetComponent<Label>()!.Text);
+        Assert.Equal(title, app.Headless.Require("ButtonResetPassword/Text").GetComponent<Label>()!.Text);
+        Assert.Equal(links, app.Host.Find("Canvas/ButtonLoginExistingAccountIcon")!.Active);
+        Assert.Equal(links, app.Host.Find("Canvas/ButtonRegisterNewAccountIcon")!.Active);
+    }
 }
