@@ -32,6 +32,9 @@ public sealed class WebView : Component
     public bool IsLoading { get; private set; }
     public bool IsLoaded { get; private set; }
     public string Title { get; private set; } = "";
+
+    /// <summary>The HTTP status of the last answer (0 before one, or when none came), so a screen can tell a refused sign-in from a fault.</summary>
+    public int StatusCode { get; private set; }
     /// <summary>The texts shown, in order (title excluded).</summary>
     public IReadOnlyList<string> Texts => _texts;
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
@@ -61,6 +64,7 @@ public sealed class WebView : Component
         Node.Active = true;
         Url = url ?? "";
         IsLoaded = false;
+        StatusCode = 0;
         ClearTexts();
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -115,7 +119,7 @@ public sealed class WebView : Component
         catch (ObjectDisposedException) { }
     }
 
-    private sealed record FetchResult(ReadablePage? Page, string Error);
+    private sealed record FetchResult(ReadablePage? Page, string Error, int StatusCode = 0);
 
     private static async Task<FetchResult> Fetch(HttpClient http, Uri uri, CancellationToken token)
     {
@@ -125,7 +129,7 @@ public sealed class WebView : Component
             request.Headers.Accept.ParseAdd("text/html, text/plain;q=0.9, */*;q=0.5");
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return new FetchResult(null, $"页面加载失败（{(int)response.StatusCode}）");
+                return new FetchResult(null, $"页面加载失败（{(int)response.StatusCode}）", (int)response.StatusCode);
             if (response.Content.Headers.ContentLength is > MaxPageBytes)
                 return new FetchResult(null, "页面太大，无法显示");
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -145,7 +149,7 @@ public sealed class WebView : Component
             var mediaType = response.Content.Headers.ContentType?.MediaType ?? "text/html";
             if (mediaType.StartsWith("text/plain", StringComparison.OrdinalIgnoreCase))
                 html = "<p>" + WebUtility.HtmlEncode(html).Replace("\n", "</p><p>") + "</p>";
-            return new FetchResult(ReadablePage.Parse(html), "");
+            return new FetchResult(ReadablePage.Parse(html), "", (int)response.StatusCode);
         }
         catch (OperationCanceledException)
         {
@@ -167,6 +171,7 @@ public sealed class WebView : Component
         IsLoading = false;
         _loading?.Dispose();
         _loading = null;
+        StatusCode = result.StatusCode;
         if (result.Page == null) { Fail(result.Error); return; }
         Show(result.Page);
         IsLoaded = true;

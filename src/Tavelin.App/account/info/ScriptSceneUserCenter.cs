@@ -10,6 +10,7 @@ public sealed class ScriptSceneUserCenter : ScriptScene
 {
     public const string SceneName = "SceneUserCenter";
     public const string NotSignedInText = "登录后才能显示个人中心！";
+    public const string SignInExpiredText = "登录已经过期了，请重新登录后再看个人中心。";
 
     public Node? webViewObjP;
     public WebView? webView;
@@ -40,6 +41,15 @@ public sealed class ScriptSceneUserCenter : ScriptScene
             // The screen carries the title already.
             webView.ShowTitle = false;
             webView.FontSize = 46;
+            // A token the server no longer takes (expired, or ended by a password reset elsewhere) is no page
+            // error to the parent: it is a sign-in to do again.
+            webView.OnError += _ => Guard("ScriptSceneUserCenter133", () =>
+            {
+                if (webView.StatusCode != 401) return;
+                webView.Close();
+                if (notice != null) notice.Text = SignInExpiredText;
+                if (login != null) login.Active = true;
+            });
             webView.LoadUrl(PageAddress(d.Settings.ServerUrl, d.MyLoginToken));
         });
     }

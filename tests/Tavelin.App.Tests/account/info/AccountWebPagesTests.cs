@@ -127,6 +127,22 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
     }
 
     [Fact]
+    public void A_token_the_server_no_longer_takes_offers_a_sign_in_instead_of_a_page_error()
+    {
+        using var app = App(_server.AppSettings());
+        app.Data.MyLoginToken = "a-token-this-server-never-issued"; // as after an expiry or a reset elsewhere
+        app.Open(ScriptSceneUserCenter.SceneName);
+        var view = View(app)!;
+        Assert.True(app.StepUntilAnswered(() => view.StatusCode != 0));
+        app.Headless.Step(2);
+        Assert.Equal(401, view.StatusCode);
+        var texts = app.Headless.TextsOnScreen();
+        Assert.Contains(ScriptSceneUserCenter.SignInExpiredText, texts);
+        Assert.Contains("去登录", texts);
+        Assert.DoesNotContain(texts, t => t.Contains("页面加载失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_mall_loads_the_web_hosts_page_leaves_the_notice_alone_and_its_panel_closes()
     {
         using var app = App(_server.AppSettings());
