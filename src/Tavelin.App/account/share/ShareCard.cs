@@ -5,7 +5,8 @@ namespace Tavelin.App.account.share;
 /// <summary>The child's card beside the referral code: the name and how many characters the child knows.</summary>
 public static class ShareCard
 {
-    public const string NoName = "小朋友";
+    // The same name the shelf and the board show for a child without one.
+    public const string NoName = Tavelin.App.learn.select.ScriptSceneSelect.DefaultBabyName;
     public const string KnowsLine = "已经认识了";
     public const int Gap = 64, Width = 440, Padding = 32;
 
