@@ -108,7 +108,6 @@ public sealed class TavelinGame : Game
             {
                 ScreenshotRequested = file => _pendingShot = file,
                 StatsResetRequested = () => _statsResetPending = true,
-                ExtraTexts = _options.ScriptTextsFile is { } texts ? () => ReadScriptTexts(texts) : null,
             };
         }
         _lastDrawTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -204,12 +203,6 @@ public sealed class TavelinGame : Game
             _services.Log.Error(error);
         }
         if (_options.TextLogFile is { } log) WriteTextLog(log);
-    }
-
-    private static IEnumerable<string> ReadScriptTexts(string file)
-    {
-        try { return File.Exists(file) ? File.ReadAllLines(file) : []; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
     }
 
     /// <summary>The texts of the last drawn frame, one per line, for scripted checks.</summary>

@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Tavelin [--data-dir DIR] [--settings FILE] [--assets DIR] [--fullscreen | --size WxH] [--screenshot FILE.png] [--frames N] " +
-        "[--script FILE] [--script-texts FILE] [--stats] [--text-log FILE] [--seed N] [--server URL | --local-server] [--first-scene NAME] [--verbose]";
+        "[--script FILE] [--stats] [--text-log FILE] [--seed N] [--server URL | --local-server] [--first-scene NAME] [--verbose]";
 
     public string? DataDirectory { get; private set; }
     public string? SettingsFile { get; private set; }
@@ -19,8 +19,6 @@ public sealed class DesktopOptions
     /// <summary>Frames to render before the screenshot (or before quitting when no screenshot is asked for).</summary>
     public int? Frames { get; private set; }
     public string? ScriptFile { get; private set; }
-    /// <summary>A file whose lines a script's type-match also reads, as if they were shown (a test harness writes it).</summary>
-    public string? ScriptTextsFile { get; private set; }
     public bool Stats { get; private set; }
     public string? TextLogFile { get; private set; }
     /// <summary>Host the companion server in this process even when the settings name one.</summary>
@@ -56,7 +54,7 @@ public sealed class DesktopOptions
                 case "--local-server": o.LocalServer = true; continue;
                 case "--verbose": o.Verbose = true; continue;
             }
-            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--script-texts" or "--text-log" or "--seed" or "--server" or "--first-scene" or "--size"))
+            if (name is not ("--data-dir" or "--settings" or "--assets" or "--screenshot" or "--frames" or "--script" or "--text-log" or "--seed" or "--server" or "--first-scene" or "--size"))
             {
                 error = $"unknown option {name}";
                 return null;
@@ -74,7 +72,6 @@ public sealed class DesktopOptions
                 case "--assets": o.AssetsDirectory = value; break;
                 case "--screenshot": o.ScreenshotFile = value; break;
                 case "--script": o.ScriptFile = value; break;
-                case "--script-texts": o.ScriptTextsFile = value; break;
                 case "--text-log": o.TextLogFile = value; break;
                 case "--first-scene": o.ExtraSettings["FirstScene"] = value; break;
                 case "--server":

@@ -42,9 +42,6 @@ public sealed class ScriptRunner
     /// <summary>Asked to forget the frame costs measured so far, so a measurement covers only the frames after it.</summary>
     public Action? StatsResetRequested { get; set; }
 
-    /// <summary>Texts that type-match reads besides the shown ones (lines a test harness supplies); null for none.</summary>
-    public Func<IEnumerable<string>>? ExtraTexts { get; set; }
-
     public bool IsFinished { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Why the script stopped early, as one line; null while it runs or after it ended well.</summary>
@@ -140,7 +137,7 @@ public sealed class ScriptRunner
             case ScriptVerb.TypeMatch:
             {
                 var pattern = new Regex(c.Argument);
-                foreach (var text in VisibleLabels().Select(l => l.Text).Concat(ExtraTexts?.Invoke() ?? []))
+                foreach (var text in VisibleLabels().Select(l => l.Text))
                 {
                     var m = pattern.Match(text);
                     if (!m.Success) continue;
