@@ -10,7 +10,7 @@ namespace Tavelin.Desktop.Tests.Windowed;
 /// order and shelf, signing up with the SMS code, signing in, then 小 through Recognize, Read (no microphone),
 /// Write (every stroke traced along its stroke data) and the pirate exam, the reward page and the finish panel.
 /// </summary>
-public partial class WalkThroughTests
+public class WalkThroughTests
 {
     private const string Phone = "13912340001";
     private const string FailedPage = "页面加载失败";
