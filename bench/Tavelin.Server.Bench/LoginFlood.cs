@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace Tavelin.Server.Bench;
@@ -91,7 +89,7 @@ internal static class LoginFlood
     private static (string, string)[] Signed(string token, params (string, string)[] fields)
     {
         var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString();
-        var sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(token + time + Key)));
+        var sign = Api.RequestSignature.Compute(token, time, Key);
         return [("login-token", token), ("time", time), ("sign", sign), .. fields];
     }
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -49,7 +47,7 @@ const string key = "Bench-Key-123456";
 const int seededEntries = 10, benchUsers = 400, warmUp = 200, perRound = 100;
 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 string Token(long user) => "bench-token-" + user.ToString(CultureInfo.InvariantCulture);
-string Digest(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+string Digest(string secret) => Tavelin.Server.Accounts.SecretDigest.Of(secret);
 // Names of the catalogue, since the server keeps no other learned names.
 var catalogue = Tavelin.Server.UserData.LearnedNames.CatalogueCharacters.Order(StringComparer.Ordinal).ToArray();
 string Name(int i) => "<" + catalogue[i % catalogue.Length] + ">";
@@ -341,7 +339,7 @@ async Task PostSigned(HttpClient http, long user, string path, params (string, s
 {
     var token = user == 0 ? "" : Token(user);
     var stamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-    var sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(token + stamp + key)));
+    var sign = Tavelin.Server.Api.RequestSignature.Compute(token, stamp, key);
     var form = new List<KeyValuePair<string, string>> { new("login-token", token), new("time", stamp), new("sign", sign) };
     form.AddRange(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
     using var response = await http.PostAsync("/Api/UserSet/" + path, new FormUrlEncodedContent(form));
