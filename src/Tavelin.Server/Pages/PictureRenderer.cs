@@ -12,12 +12,7 @@ internal sealed class PictureRenderer
     private static readonly SKColor[] OrderColours =
         [new(0xFF, 0x8C, 0x42), new(0x4C, 0xC3, 0x8A), new(0x4A, 0x9D, 0xF0), new(0xB3, 0x7B, 0xE8), new(0xF0, 0x5D, 0x8C)];
 
-    /// <summary>The only names drawn; anything else is answered 404 and never kept, so strangers cannot grow the cache.</summary>
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(
-        new[] { "ShareImage", "SelectNotice" }.Concat(Enumerable.Range(1, 5).SelectMany(i => new[] { $"Order{i}On", $"Order{i}Off" })),
-        StringComparer.Ordinal);
-
-    private readonly ConcurrentDictionary<string, byte[]?> cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> cache = new(StringComparer.Ordinal);
     private readonly SKTypeface typeface;
 
     public PictureRenderer(ServerOptions options, ILogger<PictureRenderer> log)
@@ -43,8 +38,12 @@ internal sealed class PictureRenderer
         return null;
     }
 
-    /// <summary>PNG bytes of a known picture name ("ShareImage", "SelectNotice", "Order3On", …), else null.</summary>
-    public byte[]? Render(string name) => Names.Contains(name) ? cache.GetOrAdd(name, Draw) : null;
+    /// <summary>
+    /// PNG bytes of a known picture name ("ShareImage", "SelectNotice", "Order3On", …), else null. Only drawn
+    /// pictures are kept, so strangers' names cannot grow the cache.
+    /// </summary>
+    public byte[]? Render(string name) =>
+        cache.TryGetValue(name, out var png) ? png : Draw(name) is { } drawn ? cache.GetOrAdd(name, drawn) : null;
 
     internal int CachedCount => cache.Count;
 
