@@ -1,9 +1,14 @@
 namespace Tavelin.Content.Media;
 
-/// <summary>Writes mono 16-bit PCM WAV files from float samples in [-1, 1].</summary>
+/// <summary>Writes mono 16-bit PCM WAV files.</summary>
 public static class WaveFile
 {
-    public static void Write(string path, float[] samples, int sampleRate)
+    /// <summary>From float samples in [-1, 1].</summary>
+    public static void Write(string path, float[] samples, int sampleRate) =>
+        Write(path, Array.ConvertAll(samples, sample => (short)Math.Round(Math.Clamp(sample, -1f, 1f) * 32000)), sampleRate);
+
+    /// <summary>From 16-bit samples as they are.</summary>
+    public static void Write(string path, short[] samples, int sampleRate)
     {
         using var stream = File.Create(path);
         using var writer = new BinaryWriter(stream);
@@ -22,6 +27,6 @@ public static class WaveFile
         writer.Write("data"u8);
         writer.Write(dataBytes);
         foreach (var sample in samples)
-            writer.Write((short)Math.Round(Math.Clamp(sample, -1f, 1f) * 32000));
+            writer.Write(sample);
     }
 }

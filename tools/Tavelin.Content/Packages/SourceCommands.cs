@@ -83,7 +83,7 @@ public static class SourceCommands
             var ogg = VoiceStream.OggPath(directory, book);
             try
             {
-                WriteWav(wav, all.ToArray(), SpeechRate);
+                WaveFile.Write(wav, all.ToArray(), SpeechRate);
                 OggEncoder.Encode(wav, ogg + ".tmp", quality: -1, resample: StreamRate);
                 File.Move(ogg + ".tmp", ogg, overwrite: true);
             }
@@ -129,24 +129,5 @@ public static class SourceCommands
             File.Delete(work + ".txt");
             File.Delete(work + ".wav");
         }
-    }
-
-    static void WriteWav(string path, short[] samples, int rate)
-    {
-        using var writer = new BinaryWriter(File.Create(path));
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples.Length * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples.Length * 2);
-        foreach (var s in samples)
-            writer.Write(s);
     }
 }
