@@ -72,7 +72,7 @@ public sealed class AssetPackage : IDisposable
             // Delete sharing lets a download replace the file while this copy stays readable.
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
-            var problem = Check(zip, out var name, out var assets, out _);
+            var problem = Check(zip, out var name, out var assets);
             if (problem != null)
             {
                 log.Error($"content package {path} is unusable: {problem}");
@@ -100,12 +100,11 @@ public sealed class AssetPackage : IDisposable
         return segments.All(s => s.Length > 0 && s != "." && s != "..");
     }
 
-    private static string? Check(ZipArchive zip, out string name, out Dictionary<(string, string), AssetRef> assets,
-        out Dictionary<ZipArchiveEntry, long> streams)
+    private static string? Check(ZipArchive zip, out string name, out Dictionary<(string, string), AssetRef> assets)
     {
         name = "";
         assets = new();
-        streams = new();
+        var streams = new Dictionary<ZipArchiveEntry, long>();
         if (zip.Entries.Count > MaxEntries) return $"more than {MaxEntries} entries";
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         long total = 0;
