@@ -34,13 +34,6 @@ public static class AudioClipLoader
         }
     }
 
-    /// <summary>The frames [start, start + frames) of an OGG Vorbis stream holding many sounds back to back.</summary>
-    public static AudioClip? LoadOggFrames(string name, byte[] data, long start, long frames)
-    {
-        using var stream = OggVoiceStream.Open(data);
-        return stream?.Load(name, start, frames);
-    }
-
     /// <summary>The largest page granule position at or below the frame; 0 when there is none.</summary>
     internal static long PageEndBefore(byte[] data, long frame)
     {
