@@ -7,8 +7,8 @@ namespace Tavelin.Content.Strokes;
 public sealed record CharacterStrokes(char Character, IReadOnlyList<string> Outlines, IReadOnlyList<IReadOnlyList<StrokePoint>> Medians)
 {
     /// <summary>The outline paths of the source are in a y-up box whose baseline sits at 900.</summary>
-    public const float SourceBaseline = 900;
-    public const float DesignSize = 1024;
+    public const float SourceBaseline = Tavelin.Packages.CharacterOutline.SourceBaseline;
+    public const float DesignSize = Tavelin.Packages.CharacterOutline.DesignSize;
 
     public int Count => Outlines.Count;
 }
