@@ -28,14 +28,10 @@ public sealed class ExamScreenTests
         return condition();
     }
 
-    private static string Badge(TestApp app) =>
-        app.Host.Find("Canvas/" + ExamLayoutParts.IntroBadge) is { ActiveInHierarchy: true } badge ? badge.Find("Text")!.GetComponent<Label>()!.Text : "";
-
-    [Theory]
-    [MemberData(nameof(Games))]
-    public void The_introduction_counts_down_an_early_tap_is_answered_and_the_finish_badge_clears_the_board(string scene, string answers)
+    /// <summary>A small exam on the second character, with fixed draws, opened on the given game.</summary>
+    private static TestApp OpenGame(string scene)
     {
-        using var app = new TestApp(new HeadlessOptions
+        var app = new TestApp(new HeadlessOptions
         {
             UseSqliteStore = true,
             AppSettings = new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9" },
@@ -45,6 +41,17 @@ public sealed class ExamScreenTests
         app.Data.CurrentStudyCharacterIndex = 1;
         app.Data.DoSmallExam();
         app.Open(scene);
+        return app;
+    }
+
+    private static string Badge(TestApp app) =>
+        app.Host.Find("Canvas/" + ExamLayoutParts.IntroBadge) is { ActiveInHierarchy: true } badge ? badge.Find("Text")!.GetComponent<Label>()!.Text : "";
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void The_introduction_counts_down_an_early_tap_is_answered_and_the_finish_badge_clears_the_board(string scene, string answers)
+    {
+        using var app = OpenGame(scene);
         var game = app.Host.Find("Canvas")!.GetComponent<ScriptSceneExam>()!;
 
         Assert.True(Until(app, () => game.IntroRemaining > 0, 5), "the introduction never started");
@@ -95,16 +102,7 @@ public sealed class ExamScreenTests
     [MemberData(nameof(Games))]
     public void The_previous_step_button_covers_no_answer_and_no_other_control(string scene, string answers)
     {
-        using var app = new TestApp(new HeadlessOptions
-        {
-            UseSqliteStore = true,
-            AppSettings = new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9" },
-        });
-        app.Data.LoadCharacterInfo();
-        app.Data.Random = new FixedRandomSource(2, 3, 1, 4, 2);
-        app.Data.CurrentStudyCharacterIndex = 1;
-        app.Data.DoSmallExam();
-        app.Open(scene);
+        using var app = OpenGame(scene);
         var game = app.Host.Find("Canvas")!.GetComponent<ScriptSceneExam>()!;
         Assert.True(Until(app, () => game.currState == GameState.GAME_WAIT_PLAYER), "the game never waited for the player");
 
