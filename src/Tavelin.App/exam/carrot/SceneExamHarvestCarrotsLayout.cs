@@ -53,10 +53,7 @@ public static class SceneExamHarvestCarrotsLayout
         canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
         canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
         canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
-        StepRewardLayout.AddScoreBadge(canvas);
-        StepRewardLayout.AddRewardAndFinish(canvas);
-        ExamLayoutParts.PlaceFinishBadge(canvas);
-        ExamLayoutParts.AddIntroBadge(canvas);
+        ExamLayoutParts.AddRewardAndBadges(canvas);
         canvas.AddComponent<ScriptSceneExamHarvestCarrots>();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavelin.App.learn.common;
 using Tavelin.App.shell.ui;
 using Tavelin.Engine.Geometry;
 using Tavelin.Engine.Nodes;
@@ -13,8 +14,17 @@ public static class ExamLayoutParts
     public const float QuestionBoardBottom = 250, FinishButtonsTop = 800;
     public const float FinishBadgeSize = 500;
 
+    /// <summary>The score badge, the reward and finish objects with the finish badge in its place, then the introduction's badge.</summary>
+    public static void AddRewardAndBadges(Node canvas)
+    {
+        StepRewardLayout.AddScoreBadge(canvas);
+        StepRewardLayout.AddRewardAndFinish(canvas);
+        PlaceFinishBadge(canvas);
+        AddIntroBadge(canvas);
+    }
+
     /// <summary>An orange badge under the question board that counts down the introduction; hidden until it starts.</summary>
-    public static void AddIntroBadge(Node canvas)
+    private static void AddIntroBadge(Node canvas)
     {
         canvas.Add(IntroBadge).Center(960, 300, 640, 80).Fill(new Color(0xFF, 0x8C, 0x42), 40, takesPresses: false).Hidden()
             .TextChild("Text", "", 46, Palette.White);
@@ -30,7 +40,7 @@ public static class ExamLayoutParts
     }
 
     /// <summary>The finish badge, smaller and centred between the question board and the finish buttons.</summary>
-    public static void PlaceFinishBadge(Node canvas)
+    private static void PlaceFinishBadge(Node canvas)
     {
         if (canvas.Find("ButtonMissonFinish") is not { } finish) return;
         var middle = (QuestionBoardBottom + FinishButtonsTop) / 2;
