@@ -61,8 +61,7 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable
         switch (outcome)
         {
             case ReadOutcome.Busy:
-                State = StoreState.Locked;
-                _log.Warning($"settings store {_path} is held by another process ({reason}); it is left untouched");
+                HeldElsewhere(reason);
                 return;
             case ReadOutcome.Unreadable:
                 CannotWrite($"it cannot be read ({reason})");
@@ -74,12 +73,7 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable
         foreach (var (k, v) in values) Values[k] = v;
         if (!TryOpenWriter(out var writeReason, out var busy))
         {
-            if (busy)
-            {
-                Values.Clear();
-                State = StoreState.Locked;
-                _log.Warning($"settings store {_path} is held by another process ({writeReason}); it is left untouched");
-            }
+            if (busy) HeldElsewhere(writeReason);
             else CannotWrite($"it cannot be written ({writeReason})");
         }
     }
@@ -97,6 +91,14 @@ public sealed class SqliteSettingsStore : MemorySettingsStore, IDisposable
             return;
         }
         if (!TryOpenWriter(out var reason, out _)) CannotWrite($"it cannot be written ({reason})");
+    }
+
+    // Another process holds the file: nothing read from it is used, and nothing is written to it.
+    private void HeldElsewhere(string reason)
+    {
+        Values.Clear();
+        State = StoreState.Locked;
+        _log.Warning($"settings store {_path} is held by another process ({reason}); it is left untouched");
     }
 
     private void CannotWrite(string reason)
