@@ -104,6 +104,9 @@ public sealed partial class VelkNetWork
         return list;
     }
 
+    // A server number outside its range keeps the value in use.
+    private int FromServer(string name, long value, int current) => Data.Ranges.Take(name, value, current, "server settings");
+
     // The counter decides: the higher one wins; equal counters change nothing.
     private void ProcessOption(string text)
     {
@@ -120,20 +123,20 @@ public sealed partial class VelkNetWork
                 config.Counter = server.Counter;
                 if (Data.LoginType == 1) config.Password = server.Password ?? "";
                 config.BabyName = server.BabyName ?? "";
-                config.BabyGender = Data.Ranges.Take("BabyGender", server.BabyGender, config.BabyGender, "server settings");
+                config.BabyGender = FromServer("BabyGender", server.BabyGender, config.BabyGender);
                 config.BabyAgeYear = server.BabyAgeYear ?? "";
                 config.BabyAgeMonth = server.BabyAgeMonth ?? "";
                 config.BabyAgeDay = server.BabyAgeDay ?? "";
-                config.TimeLimit = Data.Ranges.Take("TimeLimit", server.TimeLimit, config.TimeLimit, "server settings");
-                config.ForceStudy = Data.Ranges.Take("ForceStudy", server.ForceStudy, config.ForceStudy, "server settings");
-                config.ForceReview = Data.Ranges.Take("ForceReview", server.ForceReview, config.ForceReview, "server settings");
-                config.SkipStepRecognize = Data.Ranges.Take("SkipStepRecognize", server.SkipStepRecognize, config.SkipStepRecognize, "server settings");
-                config.SkipStepRead = Data.Ranges.Take("SkipStepRead", server.SkipStepRead, config.SkipStepRead, "server settings");
-                config.SkipStepWrite = Data.Ranges.Take("SkipStepWrite", server.SkipStepWrite, config.SkipStepWrite, "server settings");
-                config.SkipStepExam = Data.Ranges.Take("SkipStepExam", server.SkipStepExam, config.SkipStepExam, "server settings");
-                config.SkipStepReward = Data.Ranges.Take("SkipStepReward", server.SkipStepReward, config.SkipStepReward, "server settings");
-                config.SkipStepPronounce = Data.Ranges.Take("SkipStepPronounce", server.SkipStepPronounce, config.SkipStepPronounce, "server settings");
-                config.SkipBackgroundMusic = Data.Ranges.Take("SkipBackgroundMusic", server.SkipBackgroundMusic, config.SkipBackgroundMusic, "server settings");
+                config.TimeLimit = FromServer("TimeLimit", server.TimeLimit, config.TimeLimit);
+                config.ForceStudy = FromServer("ForceStudy", server.ForceStudy, config.ForceStudy);
+                config.ForceReview = FromServer("ForceReview", server.ForceReview, config.ForceReview);
+                config.SkipStepRecognize = FromServer("SkipStepRecognize", server.SkipStepRecognize, config.SkipStepRecognize);
+                config.SkipStepRead = FromServer("SkipStepRead", server.SkipStepRead, config.SkipStepRead);
+                config.SkipStepWrite = FromServer("SkipStepWrite", server.SkipStepWrite, config.SkipStepWrite);
+                config.SkipStepExam = FromServer("SkipStepExam", server.SkipStepExam, config.SkipStepExam);
+                config.SkipStepReward = FromServer("SkipStepReward", server.SkipStepReward, config.SkipStepReward);
+                config.SkipStepPronounce = FromServer("SkipStepPronounce", server.SkipStepPronounce, config.SkipStepPronounce);
+                config.SkipBackgroundMusic = FromServer("SkipBackgroundMusic", server.SkipBackgroundMusic, config.SkipBackgroundMusic);
                 config.SkipCharacters = server.SkipCharacters ?? "";
                 config.DifficultCharactersSystem = server.DifficultCharactersSystem ?? "";
                 config.DifficultCharactersManual = server.DifficultCharactersManual ?? "";
