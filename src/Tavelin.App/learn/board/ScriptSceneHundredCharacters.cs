@@ -87,7 +87,7 @@ public sealed class ScriptSceneHundredCharacters : ScriptScene
         SetActive(Data.GiftOption != "123456", FindObject(Root + "ButtonGift"));
         if (Bind<Label>(Root + "ButtonScore/TextScore") is { } score) score.Text = Data.UserScore.ToString(CultureInfo.InvariantCulture);
         if (Bind<Label>(Root + "NameBadge/TextName") is { } name)
-            name.Text = string.IsNullOrEmpty(Data.AllConfig.BabyName) ? ScriptSceneSelect.DefaultBabyName : Data.AllConfig.BabyName;
+            name.Text = ScriptSceneSelect.ShownBabyName(Data.AllConfig.BabyName);
         if (Bind<Label>(Root + "TextBook") is { } book)
             book.Text = "第" + Data.CurrentStudyBookNumber.ToString(CultureInfo.InvariantCulture) + "册";
         if (_textDownload != null) _textDownload.Text = "";

@@ -152,8 +152,7 @@ public sealed class ScriptSceneReport : ScriptScene
         ShareUtil.ShareImage(Data.HostBridge, 0, picture);
     }
 
-    private string ChildName() =>
-        string.IsNullOrEmpty(Data.AllConfig.BabyName) ? ScriptSceneSelect.DefaultBabyName : Data.AllConfig.BabyName;
+    private string ChildName() => ScriptSceneSelect.ShownBabyName(Data.AllConfig.BabyName);
 
     private static string PlanText(bool on, int planned, int left) =>
         !on ? OffText : left == 0 ? DoneText : $"还剩{Count(left)}个/共{Count(planned)}个";

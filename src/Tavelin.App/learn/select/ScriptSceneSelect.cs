@@ -19,6 +19,9 @@ public sealed class ScriptSceneSelect : ScriptScene
     public const string SceneName = "SceneSelect";
     public const string LastShowSelectNoticeTimeKey = "___LastShowSelectNoticeTime";
     public const string DefaultBabyName = "豆豆宝贝";
+
+    /// <summary>The child's name as the screens show it: the default name while none is set.</summary>
+    public static string ShownBabyName(string? babyName) => string.IsNullOrEmpty(babyName) ? DefaultBabyName : babyName;
     public const string LockedBookNotice = "我们设计的从易到难的顺序，学完前面的书本，才能学后面的书本。\n如果您家孩子已经掌握一些汉字，那么请进入【家长设置】→【跳过的字】，设为跳过，就不会再学了！";
     private const string Root = "Canvas/";
     private const long MaxNoticePictureBytes = 8L << 20;
@@ -78,7 +81,7 @@ public sealed class ScriptSceneSelect : ScriptScene
         if (Bind<Label>(Root + "DownloadBlock/TextDownload") is { } download) download.Text = "";
         SetActive(false, FindObject(Root + "DownloadBlock"));
         if (MyTextScore != null) MyTextScore.Text = Data.UserScore.ToString(CultureInfo.InvariantCulture);
-        if (MyTextName != null) MyTextName.Text = string.IsNullOrEmpty(Data.AllConfig.BabyName) ? DefaultBabyName : Data.AllConfig.BabyName;
+        if (MyTextName != null) MyTextName.Text = ShownBabyName(Data.AllConfig.BabyName);
 
         Data.LoadBookInfo();
         for (var n = 1; n <= Data.MaxBookNumber && n <= MyImageLockList.Count; n++)
