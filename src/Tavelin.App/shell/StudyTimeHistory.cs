@@ -25,10 +25,13 @@ public static class StudyTimeHistory
             if (colon != 8) continue;
             if (!DateTime.TryParseExact(item[..8], "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) continue;
             if (!int.TryParse(item[9..], NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)) continue;
-            days[day] = (int)Math.Min(int.MaxValue, (long)days.GetValueOrDefault(day) + seconds);
+            AddTo(days, day, seconds);
         }
         return days;
     }
+
+    private static void AddTo(SortedDictionary<DateTime, int> days, DateTime day, int seconds) =>
+        days[day] = (int)Math.Min(int.MaxValue, (long)days.GetValueOrDefault(day) + seconds);
 
     public static string Format(SortedDictionary<DateTime, int> days)
     {
@@ -52,7 +55,7 @@ public static class StudyTimeHistory
         if (seconds <= 0) return;
         var days = Read(store, prefix);
         var day = localDay.Date;
-        days[day] = (int)Math.Min(int.MaxValue, (long)days.GetValueOrDefault(day) + seconds);
+        AddTo(days, day, seconds);
         var oldestKept = days.Keys.Max().AddDays(1 - KeptDays);
         foreach (var old in days.Keys.Where(d => d < oldestKept).ToList()) days.Remove(old);
         store.SetString(prefix + Key, Format(days));
