@@ -66,12 +66,7 @@ public class BoardFrameBenchmark
     [Benchmark]
     public int BoardFrame() => Frame(_board);
 
-    private int Frame(HeadlessHost headless)
-    {
-        headless.Host.Frame(HeadlessHost.FrameSeconds);
-        headless.Host.Draw(_list);
-        return _list.Count;
-    }
+    private int Frame(HeadlessHost headless) => HeadlessFrame.Run(headless, _list);
 
     [GlobalCleanup]
     public void Cleanup()

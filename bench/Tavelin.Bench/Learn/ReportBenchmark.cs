@@ -89,12 +89,7 @@ public class ReportBenchmark
     [Benchmark]
     public int ReportFrame() => Frame(_report);
 
-    private int Frame(HeadlessHost headless)
-    {
-        headless.Host.Frame(HeadlessHost.FrameSeconds);
-        headless.Host.Draw(_list);
-        return _list.Count;
-    }
+    private int Frame(HeadlessHost headless) => HeadlessFrame.Run(headless, _list);
 
     [GlobalCleanup]
     public void Cleanup()
