@@ -14,6 +14,7 @@ public sealed class ScriptSceneOrder : ScriptScene
     public const string SceneName = "SceneOrder";
 
     public readonly Toggle?[] ToggleOrder = new Toggle?[6];
+    private readonly Label?[] _names = new Label?[6], _details = new Label?[6];
 
     /// <summary>Two pictures per order, "on" then "off".</summary>
     public readonly string[] ImagePath =
@@ -26,7 +27,12 @@ public sealed class ScriptSceneOrder : ScriptScene
     public override void Start() => Guard("ScriptSceneOrder84", () =>
     {
         Data.MySceneInit();
-        for (var n = 1; n <= 5; n++) ToggleOrder[n] = Bind<Toggle>("ToggleOrder" + n);
+        for (var n = 1; n <= 5; n++)
+        {
+            ToggleOrder[n] = Bind<Toggle>("ToggleOrder" + n);
+            _names[n] = ToggleOrder[n]?.Node.Find("TextName")?.GetComponent<Label>();
+            _details[n] = ToggleOrder[n]?.Node.Find("TextDetail")?.GetComponent<Label>();
+        }
         for (var n = 1; n <= 5; n++) _ = LoadToggleImages(n);
         BindButton("ButtonConfirm", "ScriptSceneOrder138", OnButtonConfirmClick);
         BindButton("ButtonCancel", "ScriptSceneOrder152", OnButtonCancelClick);
@@ -97,9 +103,9 @@ public sealed class ScriptSceneOrder : ScriptScene
         for (var n = 1; n <= 5; n++)
         {
             if (ToggleOrder[n] is not { } toggle) continue;
-            if (toggle.Node.Find("TextName")?.GetComponent<Label>() is { } name)
+            if (_names[n] is { } name)
                 name.Color = toggle.IsOn ? Tavelin.Engine.Geometry.Color.White : Palette.Ink;
-            if (toggle.Node.Find("TextDetail")?.GetComponent<Label>() is { } detail)
+            if (_details[n] is { } detail)
                 detail.Color = toggle.IsOn ? Tavelin.Engine.Geometry.Color.White : SceneOrderLayout.DetailColor;
         }
     });
