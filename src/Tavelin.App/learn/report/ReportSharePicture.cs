@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tavelin.App.account.share;
 
@@ -18,8 +17,8 @@ public static class ReportSharePicture
     {
         using var typeface = File.Exists(fontFile) ? SKTypeface.FromFile(fontFile) : null;
         var face = typeface ?? SKTypeface.Default;
-        using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
+        var texture = new ShareTexture(Width, Height);
+        texture.Draw(canvas =>
         {
             canvas.Clear(Paper);
             using var fill = new SKPaint { IsAntialias = true };
@@ -79,8 +78,8 @@ public static class ReportSharePicture
             }
             if (f.Difficult.Count > shown)
                 Text(canvas, face, "还有" + (f.Difficult.Count - shown) + "个", 1550, 1030, 28, Soft, SKTextAlign.Right);
-        }
-        return ToTexture(bitmap);
+        });
+        return texture;
     }
 
     private static void Text(SKCanvas canvas, SKTypeface face, string text, float x, float y, float size, SKColor colour, SKTextAlign align)
@@ -88,20 +87,5 @@ public static class ReportSharePicture
         using var font = new SKFont(face, size);
         using var paint = new SKPaint { IsAntialias = true, Color = colour };
         canvas.DrawText(text, x, y, align, font, paint);
-    }
-
-    /// <summary>The share picture counts its rows from the bottom.</summary>
-    private static ShareTexture ToTexture(SKBitmap bitmap)
-    {
-        var texture = new ShareTexture(bitmap.Width, bitmap.Height);
-        var stride = bitmap.Width * 4;
-        var row = new byte[stride];
-        var source = bitmap.GetPixels();
-        for (var y = 0; y < bitmap.Height; y++)
-        {
-            Marshal.Copy(source + y * stride, row, 0, stride);
-            Buffer.BlockCopy(row, 0, texture.Pixels, (bitmap.Height - 1 - y) * stride, stride);
-        }
-        return texture;
     }
 }
