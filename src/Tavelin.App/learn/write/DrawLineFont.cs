@@ -86,11 +86,12 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
 
     private void BindParts() => hand ??= Node.Find("hand");
 
-    /// <summary>Length of the stroke along its points.</summary>
-    public static float StrokeLength(IReadOnlyList<Vector2> stroke)
+    /// <summary>Length of the stroke along its points, or along its first <paramref name="points"/> points.</summary>
+    public static float StrokeLength(IReadOnlyList<Vector2> stroke, int points = int.MaxValue)
     {
         var length = 0f;
-        for (var i = 1; i < stroke.Count; i++) length += Vector2.Distance(stroke[i - 1], stroke[i]);
+        var end = Math.Min(stroke.Count, points);
+        for (var i = 1; i < end; i++) length += Vector2.Distance(stroke[i - 1], stroke[i]);
         return length;
     }
 
@@ -247,9 +248,7 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     {
         var stroke = CurrentStroke;
         if (!isRelaxed || stroke == null || stroke.Count < 2 || pointIndex < 1) return false;
-        var taken = 0f;
-        for (var i = 1; i < pointIndex; i++) taken += Vector2.Distance(stroke[i - 1], stroke[i]);
-        return taken >= RelaxedLiftShare * StrokeLength(stroke);
+        return StrokeLength(stroke, pointIndex) >= RelaxedLiftShare * StrokeLength(stroke);
     }
 
     // A press starts the trace where the finger lands; the drag that follows once it moves continues it.
