@@ -83,14 +83,16 @@ public sealed class ServerRequestTests : IDisposable
     [Fact]
     public void A_request_slower_than_the_time_out_fails_with_code_0()
     {
+        // The server would answer success only after a minute: a failure well before that can only be the
+        // time-out. The bound is loose on purpose, since a loaded machine may be slow to run the cancellation.
         using var app = NetKit.NewApp(_fake.BaseUrl, timeoutSeconds: 0.5, sqlite: false);
-        _fake.Answer = _ => (200, "{\"status\":1}", TimeSpan.FromSeconds(5));
+        _fake.Answer = _ => (200, "{\"status\":1}", TimeSpan.FromSeconds(60));
         var started = DateTime.UtcNow;
         var (ok, map) = app.SendAndWait(RequestType.LOGIN);
         Assert.False(ok);
         Assert.Equal(0, map.Int("errorCode"));
         Assert.StartsWith(ServerRequest.NoNetworkText, map.Text("errorMsg"));
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(4), "the time-out did not cut the request short");
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(12), "the time-out did not cut the request short");
     }
 
     [Fact]
