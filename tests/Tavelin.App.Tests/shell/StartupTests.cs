@@ -97,8 +97,15 @@ public class StartupTests : IClassFixture<LocalServer>
         Assert.Equal("SceneLoad", app.Scene);
         Assert.Contains("当前版本太低，您确定要下载最新版本吗？", app.Headless.TextsOnScreen());
         Assert.Equal(0, app.Data.TimeLogin);
+        app.Headless.Browser.Succeeds = false; // a machine with no browser
         app.Headless.Tap("ButtonConfirm");
+        app.Headless.Step(5);
         Assert.Single(app.Headless.Browser.Opened);
+        // The parent is told, and given the address to open elsewhere, instead of nothing happening.
+        var texts = string.Join("\n", app.Headless.TextsOnScreen());
+        Assert.Contains("这台电脑打不开浏览器", texts);
+        Assert.Contains(app.Headless.Browser.Opened[0], texts);
+        Assert.Equal("SceneLoad", app.Scene);
     }
 
     [Fact]

@@ -197,11 +197,7 @@ public sealed class ScriptSceneAccountLogin : AccountScreen
                     Host.Log.Info("版本检查完成");
                     return;
                 }
-                var popup = Data.ShowPopup("提示", "当前版本太低，您确定要下载最新版本吗？", true, result =>
-                {
-                    if (result == PopupClose.CONFIRM) Host.Services.Browser.Open(message);
-                });
-                popup?.SetTimeOut(9999);
+                UpdateOffer.Show(Data, message);
             });
         }
         catch (Exception ex) { Data.MyErrorException("ScriptSceneAccountLogin283", ex); }

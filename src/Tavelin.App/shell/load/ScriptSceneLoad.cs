@@ -163,12 +163,7 @@ public sealed class ScriptSceneLoad : ScriptScene
                     return;
                 }
                 if (message == VelkNetWork.Ok) return;
-                var popup = Data.ShowPopup("提示", "当前版本太低，您确定要下载最新版本吗？", true, result =>
-                {
-                    if (result == shell.PopupClose.CONFIRM) Host.Services.Browser.Open(message);
-                    else if (result == shell.PopupClose.CANCEL) Host.Quit();
-                });
-                popup?.SetTimeOut(9999);
+                shell.UpdateOffer.Show(Data, message, Host.Quit);
             });
         }
         catch (Exception ex) { Data.MyErrorException("ScriptSceneLoad283", ex); }
