@@ -3,7 +3,7 @@ namespace Tavelin.Desktop.Rendering;
 /// <summary>
 /// Greedy line breaking for mixed Chinese and Latin text: Chinese may break between any two characters,
 /// Latin at spaces; closing punctuation never starts a line and opening punctuation never ends one;
-/// a word wider than the line is cut.
+/// a control's name in 【】 stays on one line; a word wider than the line is cut.
 /// </summary>
 public static class LineBreaker
 {
@@ -65,9 +65,21 @@ public static class LineBreaker
         var cur = text[i];
         if (char.IsLowSurrogate(cur)) return false;
         if (IsNoLineStart(cur) || IsNoLineEnd(prev)) return false;
+        if (IsInsideBracketedName(text, i)) return false;
         if (cur == ' ') return prev != ' '; // the space is dropped at the line's end
         if (prev == ' ') return true;
         return IsWide(cur) || IsWide(prev);
+    }
+
+    // Help texts point parents to controls as 【家长设置】; a name split over two lines is hard to find on screen.
+    private const int MaxBracketedName = 10;
+
+    private static bool IsInsideBracketedName(string text, int i)
+    {
+        var open = text.LastIndexOf('【', i - 1, Math.Min(i, MaxBracketedName));
+        if (open < 0) return false;
+        var close = text.IndexOf('】', open);
+        return close >= i && close - open <= MaxBracketedName;
     }
 
     private static bool IsWide(char c) => c >= 0x2E80 && !(c >= 0xFF01 && c <= 0xFF5E && char.IsLetterOrDigit(c));

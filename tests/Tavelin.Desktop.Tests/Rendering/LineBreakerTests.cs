@@ -17,6 +17,8 @@ public class LineBreakerTests
     [InlineData("一行\n\n两行", 10, new[] { "一行", "", "两行" })]
     [InlineData("读book了", 4, new[] { "读", "book", "了" })]
     [InlineData("no wrap at all here", -1, new[] { "no wrap at all here" })]
+    [InlineData("请进入【家长设置】看看", 7, new[] { "请进入", "【家长设置】看", "看" })]
+    [InlineData("【一二三四五六七八九十】", 5, new[] { "【一二三四", "五六七八九", "十】" })]
     public void Breaks_chinese_anywhere_latin_at_spaces_and_keeps_punctuation_attached(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(text, width));
 }
