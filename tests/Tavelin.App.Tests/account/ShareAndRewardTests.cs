@@ -202,15 +202,18 @@ public sealed class RewardTests
     }
 }
 
-public sealed class RewardPageTests : IClassFixture<LocalServer>
+public sealed class RewardPageTests : IDisposable
 {
-    private readonly LocalServer _server;
-    public RewardPageTests(LocalServer server) => _server = server;
+    // Every answer comes a second late, so the upload is surely still out when the page opens.
+    private readonly Tavelin.App.Tests.net.FakeServer _server = new() { Answer = _ => (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{}}", TimeSpan.FromSeconds(1)) };
+
+    public void Dispose() => _server.Dispose();
 
     [Fact]
     public void The_page_loads_after_the_steps_upload_is_answered()
     {
-        using var app = LearnFixture.Start(_server.AppSettings(), copyPackages: false);
+        var settings = new Dictionary<string, string> { ["ServerUrl"] = _server.BaseUrl, ["SignKey"] = Tavelin.App.Tests.net.NetKit.SignKey };
+        using var app = LearnFixture.Start(settings, copyPackages: false);
         app.Open("SceneSelect");
         app.Data.GiftOption = "all";
         app.Data.MyLoginToken = "signed-in";
