@@ -24,7 +24,7 @@ public static class SceneOptionSkipCharactersLayout
         var canvas = scene.AddCanvas();
         canvas.Add("Background").Stretch().Picture(Ui + "Background");
         canvas.Add("ButtonReturn").Center(110, 80, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
-        canvas.Add("TextTitle").Center(440, 70, 460, 100).Text("跳字设置", 68, Palette.White);
+        canvas.Add("TextTitle").Center(440, 70, 460, 100).Text("跳过的字", 68, Palette.White);
         var colours = new[] { "UI/Common/ButtonGreen", "UI/Common/ButtonBlue", "UI/Common/ButtonOrange" };
         for (var i = 0; i < 3; i++)
             canvas.Add("ButtonBook" + (i + 1)).Center(1000 + 300 * i, 75, 280, 110).Picture(colours[i]).Clickable()

@@ -232,6 +232,20 @@ public class SceneOptionTests
         Assert.All(named, n => Assert.Contains(n, labels));
     }
 
+    [Theory]
+    [InlineData("ButtonSkipCharactersJump", "SceneOptionSkipCharacters")]
+    [InlineData("ButtonDifficultCharactersJump", "SceneOptionDifficultCharacters")]
+    public void A_list_button_opens_the_editor_titled_with_its_label(string button, string editor)
+    {
+        using var app = App();
+        app.Open("SceneOption");
+        var label = Node(app, button).Find("Text")!.GetComponent<Label>()!.Text;
+        app.Headless.Tap(button);
+        app.Headless.Step(3);
+        Assert.Equal(editor, app.Scene);
+        Assert.Equal(label, Text(app, "TextTitle"));
+    }
+
     [Fact]
     public void Account_deletion_opens_the_api_hosts_page_in_the_browser()
     {
