@@ -66,9 +66,13 @@ public static class DesktopProcess
 
         public string StandardError() => _stderr.IsCompleted ? _stderr.Result : "(still running)";
 
-        /// <summary>The program's own process: the launcher's descendant that runs the program's assembly.</summary>
+        /// <summary>
+        /// The program's own process: the launcher's descendant that runs the program's assembly, or the launched
+        /// process itself when a display is there already and env replaced itself with the program.
+        /// </summary>
         public int ProgramProcessId()
         {
+            if (IsProgram(Process.Id)) return Process.Id;
             var family = new HashSet<int> { Process.Id };
             for (var round = 0; round < 4; round++)
                 foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -80,12 +84,21 @@ public static class DesktopProcess
                         var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
                         if (!family.Contains(parent)) continue;
                         family.Add(pid);
-                        if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(ProgramDll, StringComparison.Ordinal)
-                            && File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "dotnet") return pid;
+                        if (IsProgram(pid)) return pid;
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { }
                 }
             throw new InvalidOperationException("the program's process was not found");
+        }
+
+        private static bool IsProgram(int pid)
+        {
+            try
+            {
+                return File.ReadAllText($"/proc/{pid}/cmdline").Contains(ProgramDll, StringComparison.Ordinal)
+                    && File.ReadAllText($"/proc/{pid}/comm").Trim() == "dotnet";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
         }
 
         public void Dispose()
