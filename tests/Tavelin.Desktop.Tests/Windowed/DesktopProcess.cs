@@ -110,6 +110,28 @@ public static class DesktopProcess
 
     public static Running Start(IReadOnlyList<string> arguments) => new(Process.Start(StartInfo(arguments, window: true))!);
 
+    /// <summary>The process of a running copy of the program that was given this argument (its data folder, say).</summary>
+    public static int? FindProgram(string argument)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var words = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                if (File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "dotnet" && words.Contains(ProgramDll) && words.Contains(argument)) return pid;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    /// <summary>Sends SIGTERM, as a session that logs out does.</summary>
+    public static bool Terminate(int pid) => kill(pid, 15) == 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     private static Result RunOnce(IReadOnlyList<string> arguments, int timeoutSeconds, bool window)
     {
         using var p = Process.Start(StartInfo(arguments, window))!;
