@@ -117,7 +117,7 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
         app.Host.CurrentScene!.Find("InputFieldPassword")!.GetComponent<Tavelin.Engine.Ui.InputField>()!.Text = "panda2024";
         app.Headless.Tap("ToggleCheck");
         app.Headless.Tap("ButtonLogin");
-        Assert.True(app.StepUntilAnswered(() => app.Scene == ScriptSceneUserCenter.SceneName, 20), app.Scene + "\n" + string.Join("\n", app.Headless.Log.Lines));
+        Assert.True(app.StepUntilAnswered(() => app.Scene == ScriptSceneUserCenter.SceneName), app.Scene + "\n" + string.Join("\n", app.Headless.Log.Lines));
         var view = View(app)!;
         Assert.True(app.StepUntilAnswered(() => view.IsLoaded));
         Assert.Equal("", app.Data.JumpSceneNameAfterLoad);
