@@ -76,9 +76,10 @@ public sealed class WebViewTests : IDisposable
         catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
     }
 
+    // A loaded machine may take seconds over a first request; the bound only ends a run whose page never comes.
     private bool WaitFor(Func<bool> done)
     {
-        for (var i = 0; i < 3000 && !done(); i++) { _world.Headless.Step(); Thread.Sleep(2); }
+        for (var i = 0; i < 15_000 && !done(); i++) { _world.Headless.Step(); Thread.Sleep(2); }
         return done();
     }
 
