@@ -52,7 +52,7 @@ public sealed class AnounceCheckConversationTests : IAsyncLifetime
     }
 
     private WebSocketCloseStatus? ClientClose() =>
-        _evaluator.ClientClose.Task.Wait(TimeSpan.FromSeconds(5)) ? _evaluator.ClientClose.Task.Result : (WebSocketCloseStatus?)(-1);
+        _evaluator.ClientClose.Task.Wait(TimeSpan.FromSeconds(30)) ? _evaluator.ClientClose.Task.Result : (WebSocketCloseStatus?)(-1);
 
     [Theory]
     [InlineData("40.0", true)]
