@@ -41,7 +41,7 @@ public sealed class LocalServer : IAsyncLifetime
     {
         ["ServerUrl"] = BaseAddress,
         ["SignKey"] = SignKey,
-        ["RequestTimeoutSeconds"] = "5",
+        ["RequestTimeoutSeconds"] = "20", // a loaded machine may be slow to answer; a lost answer still fails
         ["SpeechHost"] = "ws" + BaseAddress["http".Length..],
         ["SpeechAppId"] = SpeechAppId,
         ["SpeechApiKey"] = SpeechApiKey,

@@ -23,8 +23,11 @@ public sealed class TestApp : IDisposable
     public ScriptedHostBridge Bridge { get; }
     public string Scene => Host.CurrentSceneName;
 
-    /// <summary>Steps frames while a server answers: real time must pass for the network, bounded to a few seconds.</summary>
-    public bool StepUntilAnswered(Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Steps frames while a server answers: real time must pass for the network. The bound only ends a run
+    /// whose answer never comes, so it allows for a loaded machine.
+    /// </summary>
+    public bool StepUntilAnswered(Func<bool> condition, double seconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)

@@ -77,7 +77,9 @@ public sealed class DownloadTests
     public async Task A_character_package_is_built_in_process_once_for_concurrent_requests_and_then_served_from_the_cache()
     {
         await using var server = await TestServer.StartAsync(false, o => o.ContentToolCommand.Clear());
-        var responses = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.Http.GetAsync(Prefix + "characterinfo012.ab")));
+        // The build takes seconds on a quiet machine and can take minutes on a loaded one: the waits allow for that.
+        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
+        var responses = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => http.GetAsync(Prefix + "characterinfo012.ab")));
         Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
         var bodies = await Task.WhenAll(responses.Select(r => r.Content.ReadAsByteArrayAsync()));
         Assert.All(bodies, b => Assert.Equal(bodies[0], b));

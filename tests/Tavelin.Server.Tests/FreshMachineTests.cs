@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Tavelin.Engine.Content;
 using Tavelin.Engine.Services;
@@ -21,13 +20,8 @@ public sealed class FreshMachineTests
         var bin = Directory.CreateDirectory(Path.Combine(data, "bin")).FullName;
         var dotnet = Process.GetCurrentProcess().MainModule!.FileName;
         File.CreateSymbolicLink(Path.Combine(bin, "dotnet"), Path.GetFileName(dotnet) == "dotnet" ? dotnet : "/usr/bin/dotnet");
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
         var start = new ProcessStartInfo(Path.Combine(bin, "dotnet")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavelin.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", Path.Combine(data, "server") })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavelin.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(data, "server") })
             start.ArgumentList.Add(arg);
         start.Environment["PATH"] = bin;
         start.Environment["TAVELIN_SIGN_KEY"] = TestServer.SignKey;
@@ -39,7 +33,8 @@ public sealed class FreshMachineTests
         process.BeginErrorReadLine();
         try
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromMinutes(2) };
+            // Each package is built on request: seconds on a quiet machine, minutes on a loaded one.
+            using var http = new HttpClient { BaseAddress = await TestServer.ListeningAddressAsync(process, log), Timeout = TimeSpan.FromMinutes(5) };
             for (var tries = 0; ; tries++)
             {
                 try

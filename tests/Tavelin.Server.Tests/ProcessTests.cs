@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Tavelin.Server.Tests;
 
@@ -32,15 +30,11 @@ public sealed class ProcessTests
     public async Task Runs_standalone_with_the_key_from_the_environment()
     {
         var data = Directory.CreateTempSubdirectory("tavelin-process-").FullName;
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        using var process = Launch(data, "--urls", $"http://127.0.0.1:{port}", "--dev");
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var process = Launch(data, lines.Enqueue, "--urls", "http://127.0.0.1:0", "--dev");
         try
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+            using var http = new HttpClient { BaseAddress = await TestServer.ListeningAddressAsync(process, lines) };
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (true)
             {

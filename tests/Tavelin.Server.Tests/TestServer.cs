@@ -122,6 +122,24 @@ internal sealed class TestServer : IAsyncDisposable
 
     public static int Status(JsonElement answer) => answer.GetProperty("status").GetInt32();
 
+    /// <summary>
+    /// The address a server process started on port 0 reports it listens on. The kernel picks the port at bind
+    /// time, so no other test can take it between a look for a free port and the process binding it.
+    /// </summary>
+    public static async Task<Uri> ListeningAddressAsync(System.Diagnostics.Process process, IEnumerable<string> output)
+    {
+        const string marker = "Now listening on: ";
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            var line = output.FirstOrDefault(l => l.Contains(marker, StringComparison.Ordinal));
+            if (line is not null)
+                return new Uri(line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..].Trim());
+            await Task.Delay(100);
+        }
+        throw new InvalidOperationException("the server did not report its address:\n" + string.Join("\n", output));
+    }
+
     public static string DataContent(JsonElement answer) => answer.GetProperty("data").GetProperty("data_content").GetString()!;
 
     public async ValueTask DisposeAsync()

@@ -232,7 +232,7 @@ public sealed class BoardDownloadTests : IAsyncLifetime
         app.Headless.Tap("Cell0360");
         Assert.True(Shown(app, "ButtonCancel") && !Shown(app, "ButtonRetry"));
         var board = Board(app);
-        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
         app.Headless.Step(10);
         // The server cannot build book 4 here: it answers 503, and the board names that class of failure.
         Assert.Equal(ScriptSceneHundredCharacters.FailedTitle, Text(app, "Panel/TextTitle"));
@@ -253,7 +253,7 @@ public sealed class BoardDownloadTests : IAsyncLifetime
         app.Open(ScriptSceneHundredCharacters.SceneName);
         app.Headless.Tap("Cell0360");
         var board = Board(app);
-        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
         app.Headless.Step(10);
         var failed = board.MyGameDownloader;
         File.WriteAllBytes(Path.Combine(_assets, "characterinfo004.ab"), _package3);
@@ -273,7 +273,7 @@ public sealed class BoardDownloadTests : IAsyncLifetime
         app.Open(ScriptSceneHundredCharacters.SceneName);
         app.Headless.Tap("Cell0360");
         var board = Board(app);
-        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true, 20));
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
         app.Headless.Step(10);
         Assert.Equal("下载失败：网络连接不上，请检查网络后重试", Text(app, "Panel/TextDownload"));
         Assert.True(Shown(app, "ButtonRetry"));

@@ -20,10 +20,13 @@ public sealed class ClientConfigTests : IClassFixture<RealServer>, IDisposable
     public void The_real_server_accepts_the_signed_request_and_gives_its_clock()
     {
         using var app = _server.NewApp();
+        // The server's clock follows the application's, which runs on while the answer is out: the time it
+        // gives lies between the sending and the answer however long the round trip took.
+        var sent = app.Data.GetTimeStamp();
         var result = app.Await(cb => app.Net().DoGetClientConfig(cb));
         Assert.Equal((true, "ok"), result);
         Assert.True(app.Data.TimeCheckVersion > 0);
-        Assert.InRange(app.Data.ServerTime, app.Data.GetTimeStamp() - 5, app.Data.GetTimeStamp() + 1);
+        Assert.InRange(app.Data.ServerTime, sent - 1, app.Data.GetTimeStamp() + 1);
     }
 
     [Fact]

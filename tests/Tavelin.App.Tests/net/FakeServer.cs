@@ -11,17 +11,19 @@ namespace Tavelin.App.Tests.net;
 /// </summary>
 public sealed class FakeServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener = null!;
     private readonly CancellationTokenSource _stop = new();
 
     public FakeServer()
     {
+        // The port found free may be taken before the listener binds it; a listener that failed to start is
+        // disposed, so every try takes a new one.
         for (var attempt = 0; ; attempt++)
         {
             Port = FreePort();
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { _listener.Start(); break; }
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try { listener.Start(); _listener = listener; break; }
             catch (HttpListenerException) when (attempt < 5) { }
         }
         _ = Task.Run(Loop);

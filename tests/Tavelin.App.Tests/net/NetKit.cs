@@ -18,8 +18,11 @@ public static class NetKit
 
     public static VelkNetWork Net(this TestApp app) => VelkNetWork.Instance(app.Host);
 
-    /// <summary>Runs frames until the condition holds; bounded by real time because the HTTP work is real.</summary>
-    public static bool PumpUntil(this TestApp app, Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Runs frames until the condition holds; bounded by real time because the HTTP work is real, loosely, since
+    /// the bound only ends a run whose answer never comes.
+    /// </summary>
+    public static bool PumpUntil(this TestApp app, Func<bool> condition, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -111,7 +111,7 @@ public class StartupTests : IClassFixture<LocalServer>
     [Fact]
     public async Task A_stored_phone_account_logs_in_and_syncs_before_home()
     {
-        var phone = "139" + Random.Shared.Next(10000000, 99999999);
+        var phone = "13900000001";
         using (var setup = App(_server.AppSettings(), agreed: true))
         {
             var net = VelkNetWork.Instance(setup.Host);

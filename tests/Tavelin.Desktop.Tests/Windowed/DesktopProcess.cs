@@ -66,9 +66,13 @@ public static class DesktopProcess
 
         public string StandardError() => _stderr.IsCompleted ? _stderr.Result : "(still running)";
 
-        /// <summary>The program's own process: the launcher's descendant that runs the program's assembly.</summary>
+        /// <summary>
+        /// The program's own process: the launcher's descendant that runs the program's assembly, or the launched
+        /// process itself when a display is there already and env replaced itself with the program.
+        /// </summary>
         public int ProgramProcessId()
         {
+            if (IsProgram(Process.Id)) return Process.Id;
             var family = new HashSet<int> { Process.Id };
             for (var round = 0; round < 4; round++)
                 foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -80,12 +84,21 @@ public static class DesktopProcess
                         var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
                         if (!family.Contains(parent)) continue;
                         family.Add(pid);
-                        if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(ProgramDll, StringComparison.Ordinal)
-                            && File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "dotnet") return pid;
+                        if (IsProgram(pid)) return pid;
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { }
                 }
             throw new InvalidOperationException("the program's process was not found");
+        }
+
+        private static bool IsProgram(int pid)
+        {
+            try
+            {
+                return File.ReadAllText($"/proc/{pid}/cmdline").Contains(ProgramDll, StringComparison.Ordinal)
+                    && File.ReadAllText($"/proc/{pid}/comm").Trim() == "dotnet";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
         }
 
         public void Dispose()
@@ -96,6 +109,28 @@ public static class DesktopProcess
     }
 
     public static Running Start(IReadOnlyList<string> arguments) => new(Process.Start(StartInfo(arguments, window: true))!);
+
+    /// <summary>The process of a running copy of the program that was given this argument (its data folder, say).</summary>
+    public static int? FindProgram(string argument)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var words = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                if (File.ReadAllText(Path.Combine(dir, "comm")).Trim() == "dotnet" && words.Contains(ProgramDll) && words.Contains(argument)) return pid;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    /// <summary>Sends SIGTERM, as a session that logs out does.</summary>
+    public static bool Terminate(int pid) => kill(pid, 15) == 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static Result RunOnce(IReadOnlyList<string> arguments, int timeoutSeconds, bool window)
     {

@@ -38,7 +38,8 @@ public class LaterBookTests
             frames 20
             tap Cell0240
             wait-visible Canvas/DownloadBlock 10
-            wait 25
+            wait-text 180 下载完成
+            wait 3
             frames 40
             tap Cell0240
             wait-scene SceneRecognize 30
@@ -48,7 +49,7 @@ public class LaterBookTests
             quit
             """);
 
-        var r = DesktopProcess.Run(["--data-dir", data, "--size", "1920x1080", "--script", script, "--text-log", dir.File("texts.txt")], timeoutSeconds: 150);
+        var r = DesktopProcess.Run(["--data-dir", data, "--size", "1920x1080", "--script", script, "--text-log", dir.File("texts.txt")], timeoutSeconds: 300);
 
         var log = File.ReadAllText(Path.Combine(data, "logs", "tavelin.log"));
         Assert.True(r.ExitCode == 0, r.StandardError + "\n" + log);

@@ -18,24 +18,33 @@ public class StoredDataRunTests
     {
         using var dir = new TempFolder();
         var data = dir.File("data");
-        var first = Script(dir, "first.txt", $"tap ButtonConfirm\nwait-scene SceneMain 30\nframes 10\nshot {dir.File("home.png")}\nwait 20\nquit\n");
-        var running = Task.Run(() => DesktopProcess.Run(["--data-dir", data, "--script", first], timeoutSeconds: 120));
-        for (var i = 0; i < 600 && !File.Exists(dir.File("home.png")) && !running.IsCompleted; i++) Thread.Sleep(100);
-        Assert.True(File.Exists(dir.File("home.png")), running.IsCompleted ? running.Result.StandardError : "the first copy never reached home");
-        // The first copy goes on writing its journal; the store file itself changes only when the journal is folded in.
-        var store = Path.Combine(data, "settings.db");
-        var before = Fingerprint(store);
-        var names = Directory.GetFiles(data).Order().ToList();
+        // The first copy stays until the test ends it, however long the second takes to start on a loaded machine.
+        var first = Script(dir, "first.txt", $"tap ButtonConfirm\nwait-scene SceneMain 30\nframes 10\nshot {dir.File("home.png")}\nwait 300\nquit\n");
+        var running = Task.Run(() => DesktopProcess.Run(["--data-dir", data, "--script", first], timeoutSeconds: 400));
+        try
+        {
+            for (var i = 0; i < 600 && !File.Exists(dir.File("home.png")) && !running.IsCompleted; i++) Thread.Sleep(100);
+            Assert.True(File.Exists(dir.File("home.png")), running.IsCompleted ? running.Result.StandardError : "the first copy never reached home");
+            // The first copy goes on writing its journal; the store file itself changes only when the journal is folded in.
+            var store = Path.Combine(data, "settings.db");
+            var before = Fingerprint(store);
+            var names = Directory.GetFiles(data).Order().ToList();
 
-        var second = DesktopProcess.Run(["--data-dir", data, "--screenshot", dir.File("second.png"), "--frames", "20", "--text-log", dir.File("second.txt")]);
+            var second = DesktopProcess.Run(["--data-dir", data, "--screenshot", dir.File("second.png"), "--frames", "20", "--text-log", dir.File("second.txt")]);
 
-        Assert.True(second.ExitCode == 0, second.StandardError);
-        Assert.Contains("Tavelin 已经在另一个窗口里打开了，请回到那个窗口继续学习。", File.ReadAllText(dir.File("second.txt")));
-        Assert.Equal(before, Fingerprint(store));
-        Assert.Equal(names, Directory.GetFiles(data).Order().ToList());
-        Assert.Contains("[warning] another copy of the program holds the learning records", second.StandardError);
-        Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
-        Assert.False(running.IsCompleted, "the first copy ended early");
+            Assert.True(second.ExitCode == 0, second.StandardError);
+            Assert.Contains("Tavelin 已经在另一个窗口里打开了，请回到那个窗口继续学习。", File.ReadAllText(dir.File("second.txt")));
+            Assert.Equal(before, Fingerprint(store));
+            Assert.Equal(names, Directory.GetFiles(data).Order().ToList());
+            Assert.Contains("[warning] another copy of the program holds the learning records", second.StandardError);
+            Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
+            Assert.False(running.IsCompleted, "the first copy ended early");
+        }
+        finally
+        {
+            // ended as a closing session ends it, which the program answers by saving and exiting cleanly
+            if (DesktopProcess.FindProgram(data) is { } pid) DesktopProcess.Terminate(pid);
+        }
         var firstResult = running.Result;
         Assert.True(firstResult.ExitCode == 0, firstResult.StandardError);
     }

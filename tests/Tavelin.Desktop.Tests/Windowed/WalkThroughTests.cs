@@ -139,7 +139,7 @@ public class WalkThroughTests
         for (var n = 2; n <= 4; n++) s.AppendLine($"wait-text 20 {n}/4").AppendLine("wait 4").AppendLine("tap-text 10 小");
         s.AppendLine($"""
             wait-visible VideoWeb/PanelMain 30
-            frames 120
+            wait-text 60 我的积分 4 分
             {Shot("15-reward")}
             tap VideoWeb/PanelMain/ButtonClose
             wait-visible ButtonMainPage 30

@@ -112,7 +112,8 @@ public class WindowedRunTests
             tap InputFieldPhoneNumber
             type 13800000001
             tap ButtonSendVerificationCode
-            wait 2
+            tap InputFieldVerificationCode
+            type-match 30 短信验证码：(\d{"{6}"})
             shot {dir.File("code.png")}
             quit
             """);

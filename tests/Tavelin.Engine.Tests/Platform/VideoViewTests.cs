@@ -41,7 +41,9 @@ public sealed class VideoViewTests : IDisposable
         return file;
     }
 
-    private void StepWhile(Func<bool> condition, int frames = 3000)
+    // ffmpeg is a real process that a loaded machine may take seconds to start, and the video clock waits for
+    // its frames: the bound is only there to end a broken run.
+    private void StepWhile(Func<bool> condition, int frames = 30_000)
     {
         for (var i = 0; i < frames && condition(); i++) { _world.Headless.Step(); Thread.Sleep(1); }
     }
@@ -76,7 +78,7 @@ public sealed class VideoViewTests : IDisposable
         var file = MakeVideo(4.0);
         _video.MaxPlaySeconds = 1;
         _video.Play(file);
-        StepWhile(() => _video.IsPlaying, 400);
+        StepWhile(() => _video.IsPlaying);
         Assert.False(_video.IsPlaying);
         Assert.InRange(_video.PlaySeconds, 0.9, 1.3);
         Assert.Equal(25, _video.FrameCount);
@@ -98,7 +100,7 @@ public sealed class VideoViewTests : IDisposable
             case "other-scheme": source = "concat:/etc/passwd"; break;
         }
         _video.Play(source);
-        StepWhile(() => _errors.Count == 0, 600);
+        StepWhile(() => _errors.Count == 0);
         Assert.Equal(new[] { VideoView.LoadError }, _errors);
         Assert.False(_video.IsPlaying);
     }

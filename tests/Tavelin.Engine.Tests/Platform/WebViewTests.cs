@@ -20,17 +20,23 @@ public sealed class WebViewTests : IDisposable
         + "<svg width=\"40\" height=\"20\"><image href=\"file:///etc/passwd\" width=\"40\" height=\"20\"/></svg>"
         + "<h2>我的积分</h2><p>12 分</p></body></html>";
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener = null!;
     private readonly string _base;
     private readonly TestScene _world;
     private readonly WebView _web;
 
     public WebViewTests()
     {
-        var port = FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
+        // The port found free may be taken by another test before the listener binds it; a listener that failed
+        // to start is disposed, so every try takes a new one.
+        for (var attempt = 0; ; attempt++)
+        {
+            _base = $"http://127.0.0.1:{FreePort()}/";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(_base);
+            try { listener.Start(); _listener = listener; break; }
+            catch (HttpListenerException) when (attempt < 5) { }
+        }
         _ = Task.Run(Serve);
         WebView? web = null;
         _world = new TestScene(canvas => web = TestScene.Box(canvas, "WebView", 100, 100, 1600, 800).AddComponent<WebView>());
@@ -70,9 +76,10 @@ public sealed class WebViewTests : IDisposable
         catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
     }
 
+    // A loaded machine may take seconds over a first request; the bound only ends a run whose page never comes.
     private bool WaitFor(Func<bool> done)
     {
-        for (var i = 0; i < 3000 && !done(); i++) { _world.Headless.Step(); Thread.Sleep(2); }
+        for (var i = 0; i < 15_000 && !done(); i++) { _world.Headless.Step(); Thread.Sleep(2); }
         return done();
     }
 

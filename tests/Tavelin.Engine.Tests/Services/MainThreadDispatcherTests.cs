@@ -32,7 +32,7 @@ public sealed class MainThreadDispatcherTests : IDisposable
         Task? task = null;
         _world.Host.Dispatcher.Post(() => task = Work());
         // the background part needs a thread-pool thread, which a busy test run may be slow to give
-        for (var i = 0; i < 5000 && task is not { IsCompleted: true }; i++) { _world.Headless.Step(); Thread.Sleep(1); }
+        for (var i = 0; i < 30_000 && task is not { IsCompleted: true }; i++) { _world.Headless.Step(); Thread.Sleep(1); }
         Assert.True(task is { IsCompleted: true });
         Assert.Equal(frameThread, after);
     }

@@ -31,7 +31,7 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
     public async Task A_signed_in_user_sees_the_servers_page_and_the_token_never_reaches_the_log()
     {
         using var app = App(_server.AppSettings());
-        var phone = "137" + Random.Shared.Next(10000000, 99999999);
+        var phone = "13700000001";
         var net = VelkNetWork.Instance(app.Host);
         net.DoSendVerificationCode(phone);
         Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
@@ -96,7 +96,7 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
     public async Task Signed_out_the_user_centre_offers_a_sign_in_that_comes_back_to_it_once()
     {
         using var app = App(_server.AppSettings());
-        var phone = "136" + Random.Shared.Next(10000000, 99999999);
+        var phone = "13600000001";
         var net = VelkNetWork.Instance(app.Host);
         net.DoSendVerificationCode(phone);
         Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
@@ -117,7 +117,7 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
         app.Host.CurrentScene!.Find("InputFieldPassword")!.GetComponent<Tavelin.Engine.Ui.InputField>()!.Text = "panda2024";
         app.Headless.Tap("ToggleCheck");
         app.Headless.Tap("ButtonLogin");
-        Assert.True(app.StepUntilAnswered(() => app.Scene == ScriptSceneUserCenter.SceneName, 20), app.Scene + "\n" + string.Join("\n", app.Headless.Log.Lines));
+        Assert.True(app.StepUntilAnswered(() => app.Scene == ScriptSceneUserCenter.SceneName), app.Scene + "\n" + string.Join("\n", app.Headless.Log.Lines));
         var view = View(app)!;
         Assert.True(app.StepUntilAnswered(() => view.IsLoaded));
         Assert.Equal("", app.Data.JumpSceneNameAfterLoad);

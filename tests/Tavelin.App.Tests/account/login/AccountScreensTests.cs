@@ -27,7 +27,9 @@ public class AccountScreensTests : IClassFixture<LocalServer>
     // No server at all: the form checks must refuse before anything is sent.
     private static TestApp Offline() => App(new Dictionary<string, string> { ["ServerUrl"] = "http://127.0.0.1:9", ["SignKey"] = "k" });
 
-    private static string NewPhone() => "139" + Random.Shared.Next(10000000, 99999999);
+    // Numbers of their own for every test of the class, which shares one server: random ones could meet.
+    private static int _phones;
+    private static string NewPhone() => "139" + (20000000 + Interlocked.Increment(ref _phones));
 
     private static InputField Input(TestApp app, string name) => app.Headless.Require(name).GetComponent<InputField>()!;
 

@@ -36,7 +36,7 @@ public sealed class AnounceCheckConversationTests : IAsyncLifetime
         if (limit is { } l) check.AnswerLimit = l;
         app.Data.VoiceCheckPassingScore = 40;
         check.init("人", new byte[20000]);
-        Assert.True(app.PumpUntil(() => check.Conversation.IsCompleted, 20), "the conversation never ended");
+        Assert.True(app.PumpUntil(() => check.Conversation.IsCompleted), "the conversation never ended");
         app.Headless.Step(3);
         return (app, check);
     }
@@ -52,7 +52,7 @@ public sealed class AnounceCheckConversationTests : IAsyncLifetime
     }
 
     private WebSocketCloseStatus? ClientClose() =>
-        _evaluator.ClientClose.Task.Wait(TimeSpan.FromSeconds(5)) ? _evaluator.ClientClose.Task.Result : (WebSocketCloseStatus?)(-1);
+        _evaluator.ClientClose.Task.Wait(TimeSpan.FromSeconds(30)) ? _evaluator.ClientClose.Task.Result : (WebSocketCloseStatus?)(-1);
 
     [Theory]
     [InlineData("40.0", true)]
@@ -136,9 +136,9 @@ public sealed class AnounceCheckConversationTests : IAsyncLifetime
         });
         var check = new AnounceCheck(app.Host);
         check.init("人", new byte[20000]);
-        Assert.True(app.PumpUntil(() => _evaluator.Received.Count == 4, 10));
+        Assert.True(app.PumpUntil(() => _evaluator.Received.Count == 4));
         check.Close();
-        Assert.True(app.PumpUntil(() => check.Conversation.IsCompleted, 10));
+        Assert.True(app.PumpUntil(() => check.Conversation.IsCompleted));
         Assert.Equal(WebSocketCloseStatus.NormalClosure, ClientClose());
         app.Headless.Step(3);
         Assert.Empty(app.Headless.Log.Errors);

@@ -60,7 +60,7 @@ public sealed class ReadTests : IClassFixture<LocalServer>
             {
                 conversation = screen.Check.Conversation;
                 evaluations++;
-                Assert.True(conversation.Wait(TimeSpan.FromSeconds(10)), "the evaluator did not answer");
+                Assert.True(conversation.Wait(TimeSpan.FromSeconds(30)), "the evaluator did not answer"); // loosely: a loaded machine is slow
             }
             app.Headless.AdvanceCoarse(0.05f, 0.05f);
             var player = app.Data.MyAudioSource!;
