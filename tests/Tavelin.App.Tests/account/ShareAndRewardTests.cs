@@ -204,10 +204,25 @@ public sealed class RewardTests
 
 public sealed class RewardPageTests : IDisposable
 {
-    // Every answer comes a second late, so the upload is surely still out when the page opens.
-    private readonly Tavelin.App.Tests.net.FakeServer _server = new() { Answer = _ => (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{}}", TimeSpan.FromSeconds(1)) };
+    // Answers wait at this gate, so the upload is surely still out while the page is checked for waiting.
+    private readonly ManualResetEventSlim _answer = new();
+    private readonly Tavelin.App.Tests.net.FakeServer _server;
 
-    public void Dispose() => _server.Dispose();
+    public RewardPageTests() => _server = new()
+    {
+        Answer = _ =>
+        {
+            _answer.Wait(TimeSpan.FromSeconds(60));
+            return (200, "{\"status\":1,\"errorMsg\":\"\",\"data\":{}}", TimeSpan.Zero);
+        },
+    };
+
+    public void Dispose()
+    {
+        _answer.Set();
+        _server.Dispose();
+        _answer.Dispose();
+    }
 
     [Fact]
     public void The_page_loads_after_the_steps_upload_is_answered()
@@ -224,6 +239,9 @@ public sealed class RewardPageTests : IDisposable
         app.Headless.Step(2);
         var web = app.Host.Find("Canvas/VideoWeb")!.GetComponentInChildren<Tavelin.Engine.Platform.WebView>()!;
         Assert.Equal("", web.Url);
+        app.Headless.Step(30); // half a second of the wait limit's three
+        Assert.Equal("", web.Url);
+        _answer.Set();
         // it loads once the answer is in, or after the wait limit when the answer is late
         var frames = 0;
         var answeredAt = int.MaxValue;
