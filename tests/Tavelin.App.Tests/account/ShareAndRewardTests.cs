@@ -242,8 +242,9 @@ public sealed class RewardPageTests : IDisposable
         app.Headless.Step(30); // half a second of the wait limit's three
         Assert.Equal("", web.Url);
         _answer.Set();
-        // it loads once the answer is in, or after the wait limit when the answer is late
-        var frames = 0;
+        // it loads once the answer is in, or after the wait limit when the answer is late;
+        // frames count from the page's opening
+        var frames = 32;
         var answeredAt = int.MaxValue;
         Assert.True(app.StepUntilAnswered(() =>
         {
