@@ -34,4 +34,10 @@ for (var i = start + 1; ; i++)
     store.SetString("text", "value " + i + new string('x', i % 500));
     store.SetFloat("half", i / 2f);
     store.Save();
+    // the tests time their kills from here, so a slow start cannot leave every kill before the first save
+    if (i == start + 1)
+    {
+        Console.WriteLine("saved");
+        Console.Out.Flush();
+    }
 }

@@ -200,6 +200,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         for (var round = 0; round < 6; round++)
         {
             using var p = StartWriter(File);
+            Assert.Equal("saved", p.StandardOutput.ReadLine());
 
             Thread.Sleep(random.Next(5, 120));
             p.Kill();
