@@ -283,11 +283,7 @@ public sealed class WebView : Component
             {
                 if (Picture.FromBytes($"page:{Url.Split('?', 2)[0]}#{index}", Encoding.UTF8.GetBytes(block.Text)) is not { } art) continue;
                 var artHeight = MathF.Min(MaxPictureHeight, art.Height * FontSize / 24f);
-                var artNode = _content.AddChild($"Picture{index++}");
-                artNode.AnchorMin = Vector2.Zero; artNode.AnchorMax = new Vector2(1, 0); artNode.Pivot = new Vector2(0.5f, 0);
-                artNode.AnchoredPosition = new Vector2(0, y);
-                artNode.SizeDelta = new Vector2(0, artHeight);
-                var image = artNode.AddComponent<Image>();
+                var image = AddRow($"Picture{index++}", y, artHeight).AddComponent<Image>();
                 image.Picture = art;
                 image.PreserveAspect = true;
                 Pictures++;
@@ -303,11 +299,7 @@ public sealed class WebView : Component
             };
             var lines = MathF.Max(1, MathF.Ceiling(measurer.Measure(text, size).X / width));
             var height = lines * size * 1.35f + 12;
-            var node = _content.AddChild($"Text{index++}");
-            node.AnchorMin = Vector2.Zero; node.AnchorMax = new Vector2(1, 0); node.Pivot = new Vector2(0.5f, 0);
-            node.AnchoredPosition = new Vector2(0, y);
-            node.SizeDelta = new Vector2(0, height);
-            var label = node.AddComponent<Label>();
+            var label = AddRow($"Text{index++}", y, height).AddComponent<Label>();
             label.Text = text;
             label.FontSize = size;
             label.Alignment = TextAlign.UpperLeft;
@@ -318,5 +310,15 @@ public sealed class WebView : Component
         }
         _content.SizeDelta = new Vector2(_content.SizeDelta.X, y);
         if (_scroll != null) _scroll.VerticalNormalizedPosition = 1;
+    }
+
+    /// <summary>A full-width row of the page's content, placed at <paramref name="y"/> with the given height.</summary>
+    private Node AddRow(string name, float y, float height)
+    {
+        var node = _content!.AddChild(name);
+        node.AnchorMin = Vector2.Zero; node.AnchorMax = new Vector2(1, 0); node.Pivot = new Vector2(0.5f, 0);
+        node.AnchoredPosition = new Vector2(0, y);
+        node.SizeDelta = new Vector2(0, height);
+        return node;
     }
 }
