@@ -223,17 +223,28 @@ public sealed class BoardDownloadTests : IAsyncLifetime
 
     private static bool Shown(TestApp app, string path) => app.Host.Find("Canvas/DownloadBlock/" + path)!.ActiveInHierarchy;
 
+    // Book 4 is the one this server cannot provide.
+    private static ScriptSceneHundredCharacters TapFirstCellOfBookFour(TestApp app)
+    {
+        app.Data.CurrentStudyBookNumber = 4;
+        app.Open(ScriptSceneHundredCharacters.SceneName);
+        app.Headless.Tap("Cell0360");
+        return Board(app);
+    }
+
+    private static void WaitForTheFailure(TestApp app, ScriptSceneHundredCharacters board)
+    {
+        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
+        app.Headless.Step(10);
+    }
+
     [Fact]
     public void A_failed_download_says_why_in_plain_words_and_closes_without_asking()
     {
         using var app = Start();
-        app.Data.CurrentStudyBookNumber = 4;
-        app.Open(ScriptSceneHundredCharacters.SceneName);
-        app.Headless.Tap("Cell0360");
+        var board = TapFirstCellOfBookFour(app);
         Assert.True(Shown(app, "ButtonCancel") && !Shown(app, "ButtonRetry"));
-        var board = Board(app);
-        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
-        app.Headless.Step(10);
+        WaitForTheFailure(app, board);
         // The server cannot build book 4 here: it answers 503, and the board names that class of failure.
         Assert.Equal(ScriptSceneHundredCharacters.FailedTitle, Text(app, "Panel/TextTitle"));
         Assert.Equal("下载失败：服务器现在无法提供这些内容，请稍后重试", Text(app, "Panel/TextDownload"));
@@ -249,12 +260,8 @@ public sealed class BoardDownloadTests : IAsyncLifetime
     public void Retry_after_a_failure_downloads_again_and_succeeds_once_the_package_is_there()
     {
         using var app = Start();
-        app.Data.CurrentStudyBookNumber = 4;
-        app.Open(ScriptSceneHundredCharacters.SceneName);
-        app.Headless.Tap("Cell0360");
-        var board = Board(app);
-        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
-        app.Headless.Step(10);
+        var board = TapFirstCellOfBookFour(app);
+        WaitForTheFailure(app, board);
         var failed = board.MyGameDownloader;
         File.WriteAllBytes(Path.Combine(_assets, "characterinfo004.ab"), _package3);
 
@@ -269,12 +276,7 @@ public sealed class BoardDownloadTests : IAsyncLifetime
     public void Without_a_server_the_board_says_the_network_cannot_be_reached()
     {
         using var app = LearnFixture.Start(new Dictionary<string, string> { ["ServerUrl"] = $"http://127.0.0.1:{Tavelin.App.Tests.net.FakeServer.FreePort()}" });
-        app.Data.CurrentStudyBookNumber = 4;
-        app.Open(ScriptSceneHundredCharacters.SceneName);
-        app.Headless.Tap("Cell0360");
-        var board = Board(app);
-        Assert.True(app.StepUntilAnswered(() => board.MyGameDownloader?.IsDownloadFail() == true));
-        app.Headless.Step(10);
+        WaitForTheFailure(app, TapFirstCellOfBookFour(app));
         Assert.Equal("下载失败：网络连接不上，请检查网络后重试", Text(app, "Panel/TextDownload"));
         Assert.True(Shown(app, "ButtonRetry"));
     }
