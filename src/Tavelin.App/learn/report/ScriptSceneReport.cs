@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using SkiaSharp;
 using Tavelin.App.account.share;
 using Tavelin.App.learn.select;
 using Tavelin.App.shell;
@@ -89,9 +88,9 @@ public sealed class ScriptSceneReport : ScriptScene
             }
         }
         if (_chartLearned != null && Charts != null)
-            _chartLearned.Picture = Charts.Chart("learned", f.LearnedPerDay, f.Today, new SKColor(247, 148, 52), SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
+            _chartLearned.Picture = Charts.Chart("learned", f.LearnedPerDay, f.Today, ReportSharePicture.Orange, SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
         if (_chartMinutes != null && Charts != null)
-            _chartMinutes.Picture = Charts.Chart("minutes", f.MinutesPerDay, f.Today, new SKColor(74, 158, 222), SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
+            _chartMinutes.Picture = Charts.Chart("minutes", f.MinutesPerDay, f.Today, ReportSharePicture.Blue, SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
         ShowCards(f.Difficult);
         var due = f.Due;
         SetText("TextForceStudy", PlanText(due.ForceStudyOn, due.ForceStudyPlanned, due.ForceStudyLeft));
