@@ -106,10 +106,9 @@ public sealed class ScriptSceneReport : ScriptScene
         if (_scroll != null) _scroll.Active = cards.Count > 0;
         if (_cardContent == null) return;
         while (_cards.Count < cards.Count) _cards.Add(SceneReportLayout.AddCard(_cardContent, _cards.Count));
-        for (var i = 0; i < _cards.Count; i++)
+        for (var i = 0; i < cards.Count; i++)
         {
             var node = _cards[i];
-            if (i >= cards.Count) continue;
             var card = cards[i];
             SetLabel(node, "TextName", card.Character);
             SetLabel(node, "TextPinyin", card.Pinyin);
