@@ -4,6 +4,7 @@ using Tavelin.App.exam.carrot;
 using Tavelin.App.exam.quiz;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Nodes;
+using static Tavelin.App.Tests.exam.ExamRun;
 
 namespace Tavelin.App.Tests.exam;
 
@@ -48,16 +49,6 @@ public sealed class CarrotHarvestTests
         app.Data.IsStudyOrExam = true;
         app.Data.DoingUnitExam = false;
         return OpenGame(app);
-    }
-
-    private static bool Until(TestApp app, Func<bool> condition, float seconds = 60)
-    {
-        for (var t = 0f; t < seconds; t += 0.05f)
-        {
-            if (condition()) return true;
-            app.Headless.AdvanceCoarse(0.05f, 0.05f);
-        }
-        return condition();
     }
 
     private static void Answer(TestApp app, ScriptSceneExamHarvestCarrots game, int position)

@@ -4,6 +4,7 @@ using Tavelin.App.exam.quiz;
 using Tavelin.Engine.Animation;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Ui;
+using static Tavelin.App.Tests.exam.ExamRun;
 
 namespace Tavelin.App.Tests.exam;
 
@@ -38,16 +39,6 @@ public sealed class CatFishingTests
     {
         app.Open(ScriptSceneExamCatFishing.SceneName);
         return app.Host.Find("Canvas")!.GetComponent<ScriptSceneExamCatFishing>()!;
-    }
-
-    private static bool Until(TestApp app, Func<bool> condition, float seconds = 60)
-    {
-        for (var t = 0f; t < seconds; t += 0.05f)
-        {
-            if (condition()) return true;
-            app.Headless.AdvanceCoarse(0.05f, 0.05f);
-        }
-        return condition();
     }
 
     /// <summary>Waits until the game takes answers, then taps position.</summary>

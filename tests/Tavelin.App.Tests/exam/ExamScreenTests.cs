@@ -3,6 +3,7 @@ using Tavelin.App.exam.quiz;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Nodes;
 using Tavelin.Engine.Ui;
+using static Tavelin.App.Tests.exam.ExamRun;
 
 namespace Tavelin.App.Tests.exam;
 
@@ -17,16 +18,6 @@ public sealed class ExamScreenTests
         { "SceneExamHarvestCarrots", "Canvas/AnswerParent/Answer00" },
         { "SceneExamTransportRubbish", "Canvas/AnswerHolder/Rubbish00" },
     };
-
-    private static bool Until(TestApp app, Func<bool> condition, float seconds = 60)
-    {
-        for (var t = 0f; t < seconds; t += 0.05f)
-        {
-            if (condition()) return true;
-            app.Headless.AdvanceCoarse(0.05f, 0.05f);
-        }
-        return condition();
-    }
 
     /// <summary>A small exam on the second character, with fixed draws, opened on the given game.</summary>
     private static TestApp OpenGame(string scene)

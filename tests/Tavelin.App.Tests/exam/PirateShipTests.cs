@@ -3,6 +3,7 @@ using Tavelin.App.exam.pirates;
 using Tavelin.App.exam.quiz;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Nodes;
+using static Tavelin.App.Tests.exam.ExamRun;
 
 namespace Tavelin.App.Tests.exam;
 
@@ -36,16 +37,6 @@ public sealed class PirateShipTests
         app.Data.CurrentStudyCharacterIndex = 1;
         app.Data.DoSmallExam();
         return OpenGame(app);
-    }
-
-    private static bool Until(TestApp app, Func<bool> condition, float seconds = 60)
-    {
-        for (var t = 0f; t < seconds; t += 0.05f)
-        {
-            if (condition()) return true;
-            app.Headless.AdvanceCoarse(0.05f, 0.05f);
-        }
-        return condition();
     }
 
     private static void Answer(TestApp app, ScriptSceneExamDestroyPirates game, int position)

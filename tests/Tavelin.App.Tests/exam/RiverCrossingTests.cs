@@ -4,6 +4,7 @@ using Tavelin.App.exam.quiz;
 using Tavelin.App.exam.river;
 using Tavelin.Engine.Host;
 using Tavelin.Engine.Nodes;
+using static Tavelin.App.Tests.exam.ExamRun;
 
 namespace Tavelin.App.Tests.exam;
 
@@ -48,16 +49,6 @@ public sealed class RiverCrossingTests
         app.Data.CurrentStudyCharacterIndex = 5;
         app.Data.DoBigExam();
         return OpenGame(app);
-    }
-
-    private static bool Until(TestApp app, Func<bool> condition, float seconds = 60, float step = 0.05f)
-    {
-        for (var t = 0f; t < seconds; t += step)
-        {
-            if (condition()) return true;
-            app.Headless.AdvanceCoarse(step, step);
-        }
-        return condition();
     }
 
     private static void Answer(TestApp app, ScriptSceneExamCrossingRiver game, int position)

@@ -3,6 +3,7 @@ using Tavelin.App.core;
 using Tavelin.App.exam.quiz;
 using Tavelin.App.exam.truck;
 using Tavelin.Engine.Host;
+using static Tavelin.App.Tests.exam.ExamRun;
 
 namespace Tavelin.App.Tests.exam;
 
@@ -36,16 +37,6 @@ public sealed class RubbishTruckTests
         app.Data.CurrentStudyCharacterIndex = index;
         app.Data.DoSmallExam();
         return OpenGame(app);
-    }
-
-    private static bool Until(TestApp app, Func<bool> condition, float seconds = 60)
-    {
-        for (var t = 0f; t < seconds; t += 0.05f)
-        {
-            if (condition()) return true;
-            app.Headless.AdvanceCoarse(0.05f, 0.05f);
-        }
-        return condition();
     }
 
     /// <summary>Seconds of 0.05 s frames until the condition holds.</summary>

@@ -64,12 +64,7 @@ public static class SceneExamDestroyPiratesLayout
         for (var i = 0; i < 4; i++) AddRig(cannons, "SpineCannon00" + (i + 1), CannonCentre, new Vector2(300, 300));
         cannons.Add("CannonBase").Center(CannonPivot.X, CannonPivot.Y + 20, 260, 140).Picture(Ui + "CannonBase", takesPresses: false);
 
-        ExamLayoutParts.AddPreviousButton(canvas);
-        // The opening transition leaves the top bar free, so return and pause work at once.
-        canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
-        canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
-        canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
-        canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
+        ExamLayoutParts.AddTopBar(canvas);
         ExamLayoutParts.AddRewardAndBadges(canvas);
         canvas.AddComponent<ScriptSceneExamDestroyPirates>();
     }

@@ -6,7 +6,7 @@ using Tavelin.Engine.Nodes;
 
 namespace Tavelin.App.exam.quiz;
 
-/// <summary>The pieces the five exam games lay out the same way: the introduction's badge and the finish badge's place.</summary>
+/// <summary>The pieces the five exam games lay out the same way: the top bar, the introduction's badge and the finish badge's place.</summary>
 public static class ExamLayoutParts
 {
     public const string IntroBadge = "IntroBadge";
@@ -31,12 +31,18 @@ public static class ExamLayoutParts
     }
 
     /// <summary>
-    /// The way back to the previous step, in the top bar beside pause: in the middle of the screen it sat over
-    /// answer targets, and a child aiming at an answer was sent back a step.
+    /// The top bar over the game: the way back to the previous step beside pause (in the middle of the screen
+    /// it sat over answer targets, and a child aiming at an answer was sent back a step), the opening
+    /// transition, then return, pause and resume above it.
     /// </summary>
-    public static void AddPreviousButton(Node canvas)
+    public static void AddTopBar(Node canvas)
     {
         canvas.Add("ButtonPrevious").Center(420, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPrevious").Clickable().Hidden();
+        // The opening transition leaves the top bar free, so return and pause work at once.
+        canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
+        canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
+        canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
+        canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
     }
 
     /// <summary>The finish badge, smaller and centred between the question board and the finish buttons.</summary>

@@ -42,6 +42,9 @@ public abstract class ScriptSceneExam : ScriptScene
     private Node? _introBadge;
     private Label? _introText;
     private float _introRemaining, _hintRemaining;
+    // What the badge shows now: whole seconds left, HintShown for the hint; the text is written only when it changes.
+    private const int HintShown = -1, NothingShown = int.MinValue;
+    private int _introShown = NothingShown;
 
     /// <summary>Seconds of the introduction still to come on the game clock; 0 when none is under way.</summary>
     public float IntroRemaining => _introRemaining;
@@ -98,10 +101,15 @@ public abstract class ScriptSceneExam : ScriptScene
         _introRemaining = isInstroduceOver ? 0 : MathF.Max(0, _introRemaining - dt);
         _hintRemaining = _introRemaining > 0 ? MathF.Max(0, _hintRemaining - dt) : 0;
         SetActive(_introRemaining > 0, _introBadge);
-        if (_introText == null || _introRemaining <= 0) return;
-        _introText.Text = _hintRemaining > 0
-            ? EarlyTapHint
-            : string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)MathF.Ceiling(_introRemaining));
+        if (_introText == null || _introRemaining <= 0)
+        {
+            _introShown = NothingShown;
+            return;
+        }
+        var shown = _hintRemaining > 0 ? HintShown : (int)MathF.Ceiling(_introRemaining);
+        if (shown == _introShown) return;
+        _introShown = shown;
+        _introText.Text = shown == HintShown ? EarlyTapHint : string.Format(CultureInfo.InvariantCulture, CountdownFormat, shown);
     }
 
     /// <summary>

@@ -52,12 +52,7 @@ public static class SceneExamCrossingRiverLayout
 
         canvas.Add("Spine007Bear").Center(BearStart.X, BearStart.Y, BearSize.X, BearSize.Y).AddComponent<SkeletonAnimation>();
 
-        ExamLayoutParts.AddPreviousButton(canvas);
-        // The opening transition leaves the top bar free, so return and pause work at once.
-        canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
-        canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
-        canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
-        canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
+        ExamLayoutParts.AddTopBar(canvas);
         ExamLayoutParts.AddRewardAndBadges(canvas);
         canvas.AddComponent<ScriptSceneExamCrossingRiver>().bridgeMaxX = BridgeEndX;
     }

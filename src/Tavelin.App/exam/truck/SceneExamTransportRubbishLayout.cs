@@ -49,11 +49,7 @@ public static class SceneExamTransportRubbishLayout
             container.Add("TextAnswer").Stretch(40, 70, 40, 30).Text("", 160, Palette.Ink);
         }
 
-        ExamLayoutParts.AddPreviousButton(canvas);
-        canvas.Add("SpineTransition").Stretch().Picture("UI/SceneRecognize/Transition", takesPresses: false);
-        canvas.Add("ButtonReturn").Center(100, 90, 140, 140).Picture("UI/Common/ButtonBack").Clickable();
-        canvas.Add("ButtonPause").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonPause").Clickable();
-        canvas.Add("ButtonResume").Center(260, 90, 140, 140).Picture("UI/SceneRecognize/ButtonResume").Clickable().Hidden();
+        ExamLayoutParts.AddTopBar(canvas);
         ExamLayoutParts.AddRewardAndBadges(canvas);
         canvas.AddComponent<ScriptSceneExamTransportRubbish>();
     }

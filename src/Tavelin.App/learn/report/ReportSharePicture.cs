@@ -10,7 +10,8 @@ public static class ReportSharePicture
     public const int Width = 1600, Height = 1240;
 
     private static readonly SKColor Paper = new(255, 250, 238), Ink = new(62, 44, 35), Title = new(196, 74, 41), Soft = new(110, 90, 80);
-    private static readonly SKColor Orange = new(247, 148, 52), Green = new(92, 184, 92), Blue = new(74, 158, 222), Pink = new(236, 104, 138);
+    /// <summary>The report's colours in Skia's form; the screen's charts are drawn in the same orange and blue.</summary>
+    internal static readonly SKColor Orange = new(247, 148, 52), Green = new(92, 184, 92), Blue = new(74, 158, 222), Pink = new(236, 104, 138);
     private static readonly SKColor Track = new(240, 226, 205);
 
     public static ShareTexture Draw(ReportFigures f, ReportCharts charts, string childName, string fontFile)

@@ -85,7 +85,7 @@ public static class SceneReportLayout
     {
         panel.Add("Title").Center(300, 36, 560, 50).Text("难认的字", 38, Palette.Title, TextAlign.MiddleLeft);
         panel.Add("Hint").Center(880, 36, 560, 50).Text("点一下听读音", 28, Soft, TextAlign.MiddleRight);
-        panel.Add("TextNoDifficult").Center(597, 190, 1000, 80).Text("还没有难认的字，真棒！", 46, Green).Hidden();
+        panel.Add("TextNoDifficult").Center(597, 190, 1000, 80).Text(ScriptSceneReport.NoDifficultText, 46, Green).Hidden();
         var scroll = panel.Add("ScrollDifficult").Center(597, 190, 1150, 240);
         var view = scroll.AddComponent<ScrollView>();
         view.Horizontal = true;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using SkiaSharp;
 using Tavelin.App.account.share;
 using Tavelin.App.learn.select;
 using Tavelin.App.shell;
@@ -89,9 +88,9 @@ public sealed class ScriptSceneReport : ScriptScene
             }
         }
         if (_chartLearned != null && Charts != null)
-            _chartLearned.Picture = Charts.Chart("learned", f.LearnedPerDay, f.Today, new SKColor(247, 148, 52), SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
+            _chartLearned.Picture = Charts.Chart("learned", f.LearnedPerDay, f.Today, ReportSharePicture.Orange, SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
         if (_chartMinutes != null && Charts != null)
-            _chartMinutes.Picture = Charts.Chart("minutes", f.MinutesPerDay, f.Today, new SKColor(74, 158, 222), SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
+            _chartMinutes.Picture = Charts.Chart("minutes", f.MinutesPerDay, f.Today, ReportSharePicture.Blue, SceneReportLayout.ChartWidth, SceneReportLayout.ChartHeight);
         ShowCards(f.Difficult);
         var due = f.Due;
         SetText("TextForceStudy", PlanText(due.ForceStudyOn, due.ForceStudyPlanned, due.ForceStudyLeft));
@@ -107,10 +106,9 @@ public sealed class ScriptSceneReport : ScriptScene
         if (_scroll != null) _scroll.Active = cards.Count > 0;
         if (_cardContent == null) return;
         while (_cards.Count < cards.Count) _cards.Add(SceneReportLayout.AddCard(_cardContent, _cards.Count));
-        for (var i = 0; i < _cards.Count; i++)
+        for (var i = 0; i < cards.Count; i++)
         {
             var node = _cards[i];
-            if (i >= cards.Count) continue;
             var card = cards[i];
             SetLabel(node, "TextName", card.Character);
             SetLabel(node, "TextPinyin", card.Pinyin);

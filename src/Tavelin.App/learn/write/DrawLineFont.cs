@@ -98,8 +98,6 @@ public sealed class DrawLineFont : Component, IDragHandler, IPointerHandler, IHi
     /// <summary>The longest trace still taken for the stroke; anything longer is a scribble.</summary>
     public static float LongestTrace(IReadOnlyList<Vector2> stroke) => LengthFactor * StrokeLength(stroke) + LengthAllowance;
 
-    public float Reach => isRelaxed ? RelaxedReachDistance : ReachDistance;
-
     /// <summary>Seconds the hand takes from each point of the stroke to the next, at constant speed.</summary>
     public static float[] MoveDurations(IReadOnlyList<Vector2> stroke)
     {
