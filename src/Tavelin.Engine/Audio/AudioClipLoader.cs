@@ -9,7 +9,7 @@ public static class AudioClipLoader
     public static AudioClip? Load(string name, byte[] data)
     {
         if (data.Length >= 12 && data[0] == 'R' && data[1] == 'I' && data[2] == 'F' && data[3] == 'F') return LoadWav(name, data);
-        if (data.Length >= 4 && data[0] == 'O' && data[1] == 'g' && data[2] == 'g' && data[3] == 'S') return LoadOgg(name, data);
+        if (data.Length >= 4 && IsOggPage(data, 0)) return LoadOgg(name, data);
         return null;
     }
 
@@ -34,13 +34,16 @@ public static class AudioClipLoader
         }
     }
 
+    // every OGG page starts with the capture pattern "OggS"
+    private static bool IsOggPage(byte[] data, int i) => data.AsSpan(i, 4).SequenceEqual("OggS"u8);
+
     /// <summary>The largest page granule position at or below the frame; 0 when there is none.</summary>
     internal static long PageEndBefore(byte[] data, long frame)
     {
         long best = 0;
         for (var i = 0; i + 27 <= data.Length; i++)
         {
-            if (data[i] != 'O' || data[i + 1] != 'g' || data[i + 2] != 'g' || data[i + 3] != 'S') continue;
+            if (!IsOggPage(data, i)) continue;
             var granule = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i + 6));
             if (granule > frame) break;
             if (granule > best) best = granule;
@@ -59,7 +62,7 @@ public static class AudioClipLoader
     {
         for (var i = data.Length - 27; i >= 0; i--)
         {
-            if (data[i] != 'O' || data[i + 1] != 'g' || data[i + 2] != 'g' || data[i + 3] != 'S') continue;
+            if (!IsOggPage(data, i)) continue;
             var granule = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i + 6));
             return granule > 0 ? granule : 0;
         }

@@ -136,10 +136,10 @@ public sealed class ScriptRunner
                 return TimedOut(c, $"wait-text {c.Argument}: not shown on {SceneForMessage()} after {c.Number:0.###} s");
             case ScriptVerb.TypeMatch:
             {
-                var pattern = new Regex(c.Argument);
                 foreach (var text in VisibleLabels().Select(l => l.Text))
                 {
-                    var m = pattern.Match(text);
+                    // the static form keeps the parsed pattern in the regex cache across the frames it waits
+                    var m = Regex.Match(text, c.Argument);
                     if (!m.Success) continue;
                     var typed = m.Groups.Count > 1 ? m.Groups[1].Value : m.Value;
                     _host.Enqueue(new InputEvent(InputKind.Text, default, default, Text: typed));
@@ -193,7 +193,7 @@ public sealed class ScriptRunner
 
     /// <summary>A name ending in * matches every scene that starts with the rest ("SceneExam*").</summary>
     private bool SceneMatches(string name) =>
-        name.EndsWith('*') ? _host.CurrentSceneName.Length > 0 && _host.CurrentSceneName.StartsWith(name[..^1], StringComparison.Ordinal)
+        name.EndsWith('*') ? _host.CurrentSceneName.Length > 0 && _host.CurrentSceneName.AsSpan().StartsWith(name.AsSpan(0, name.Length - 1), StringComparison.Ordinal)
                            : _host.CurrentSceneName == name;
 
     private bool TimedOut(ScriptCommand c, string why)
