@@ -32,13 +32,6 @@ public static class ServerHost
         return StartAsync(options, cancellationToken);
     }
 
-    /// <summary>Runs until the process is asked to stop.</summary>
-    public static async Task RunAsync(ServerOptions options)
-    {
-        var app = await BuildAsync(options, CancellationToken.None);
-        await app.RunAsync();
-    }
-
     internal static async Task<WebApplication> BuildAsync(ServerOptions options, CancellationToken ct)
     {
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
