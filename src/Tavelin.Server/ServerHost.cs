@@ -83,10 +83,10 @@ public static class ServerHost
             var assets = options.AssetsDirectory ?? (repository is null ? null : Path.Combine(repository, "assets", "Packages"));
             var tool = options.ContentToolCommand.Count > 0 ? options.ContentToolCommand.ToList() : PackageProvider.DefaultToolCommand(repository);
             var sources = options.ContentSourcesRoot ?? repository;
-            var builder = options.ContentToolCommand.Count == 0 && sources is not null ? Tavelin.Packages.CharacterPackage.FromSources(sources) : null;
+            var characters = options.ContentToolCommand.Count == 0 && sources is not null ? Tavelin.Packages.CharacterPackage.FromSources(sources) : null;
             var cache = Path.Combine(dataDirectory, "packages");
             Directory.CreateDirectory(cache);
-            return new PackageProvider(assets, cache, tool, builder, options.ContentToolTimeout,
+            return new PackageProvider(assets, cache, tool, characters, options.ContentToolTimeout,
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Content"),
                 sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
         });
