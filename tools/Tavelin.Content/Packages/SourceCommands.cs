@@ -108,12 +108,11 @@ public static class SourceCommands
     /// <summary>The 16-bit samples espeak-ng speaks for the text.</summary>
     static short[] Speak(string text, int rate)
     {
-        var work = Path.Combine(Path.GetTempPath(), $"tavelin-{Guid.NewGuid():N}");
+        var wav = Path.Combine(Path.GetTempPath(), $"tavelin-{Guid.NewGuid():N}.wav");
         try
         {
-            File.WriteAllText(work + ".txt", text);
-            ExternalTool.Run("espeak-ng", ["-v", "cmn-latn-pinyin", "-s", rate.ToString(), "-p", "60", "-f", work + ".txt", "-w", work + ".wav"]);
-            var d = File.ReadAllBytes(work + ".wav");
+            SpeechVoice.SpeakWave(text, wav, rate);
+            var d = File.ReadAllBytes(wav);
             // espeak-ng writes a plain 44-byte header; anything else is not what the stream is made for.
             if (d.Length < 44 || BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(24)) != SpeechRate || BinaryPrimitives.ReadInt16LittleEndian(d.AsSpan(34)) != 16)
                 throw new InvalidDataException("espeak-ng did not write 16-bit speech at 22050 Hz");
@@ -124,8 +123,7 @@ public static class SourceCommands
         }
         finally
         {
-            File.Delete(work + ".txt");
-            File.Delete(work + ".wav");
+            File.Delete(wav);
         }
     }
 }
