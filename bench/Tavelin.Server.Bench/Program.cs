@@ -405,9 +405,10 @@ async Task LoadCheckAsync()
             for (var u = 0; u < uploadsPerClient; u++)
             {
                 var http = (c + u) % 2 == 0 ? httpA : httpB;
+                // One new catalogue name per learned upload, and a newer time for a seeded one.
                 var (type, content) = u % 2 == 0
                     ? ("user_data_score", "3")
-                    : ("user_data_learned", $"[{{\"v\":\"<{(char)(0x5000 + u)}>\",\"t\":\"{u}\"}},{{\"v\":\"{Name(0)}\",\"t\":\"{1_800_000_000 + u}\"}}]");
+                    : ("user_data_learned", $"[{{\"v\":\"{Name(seededEntries + u)}\",\"t\":\"{u}\"}},{{\"v\":\"{Name(0)}\",\"t\":\"{1_800_000_000 + u}\"}}]");
                 try
                 {
                     await PostSigned(http, user, "putUserData", ("data_type", type), ("data_content", content), ("change_id", $"load-{c}-{u}-change"));

@@ -33,7 +33,7 @@ public static class PackageZip
         [JsonPropertyName("assets")] public required List<Asset> Assets { get; init; }
     }
 
-    /// <summary>Writes beside the target and renames into place once complete, so no reader sees half a package.</summary>
+    /// <summary>Writes the manifest and the entries; see <see cref="WriteAtomically"/>.</summary>
     public static void Write(string path, string packageName, IReadOnlyList<Asset> assets, IReadOnlyList<Entry> entries)
     {
         var known = entries.ToDictionary(e => e.Path, e => e.Data.LongLength, StringComparer.Ordinal);
@@ -47,6 +47,21 @@ public static class PackageZip
             if (!seen.Add((a.Name, a.Kind)))
                 throw new ArgumentException($"asset {a.Name} ({a.Kind}) is listed twice");
         }
+        WriteAtomically(path, zip =>
+        {
+            var manifest = JsonSerializer.SerializeToUtf8Bytes(new Manifest { Name = packageName, Assets = assets.ToList() });
+            Add(zip, new Entry("manifest.json", manifest, true));
+            foreach (var entry in entries)
+                Add(zip, entry);
+        });
+    }
+
+    /// <summary>
+    /// Fills a new archive beside the target and renames it into place only once complete, so a reader (or a
+    /// download in progress) never sees half a package.
+    /// </summary>
+    public static void WriteAtomically(string path, Action<ZipArchive> fill)
+    {
         var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
         var temporary = System.IO.Path.Combine(directory, $".{System.IO.Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
@@ -54,12 +69,7 @@ public static class PackageZip
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew))
             using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
-            {
-                var manifest = JsonSerializer.SerializeToUtf8Bytes(new Manifest { Name = packageName, Assets = assets.ToList() });
-                Add(zip, new Entry("manifest.json", manifest, true));
-                foreach (var entry in entries)
-                    Add(zip, entry);
-            }
+                fill(zip);
             File.Move(temporary, path, overwrite: true);
         }
         finally
@@ -69,11 +79,17 @@ public static class PackageZip
         }
     }
 
+    /// <summary>A new entry carrying the fixed time, open for writing.</summary>
+    public static Stream OpenEntry(ZipArchive zip, string entryPath, CompressionLevel level)
+    {
+        var entry = zip.CreateEntry(entryPath, level);
+        entry.LastWriteTime = FixedTime;
+        return entry.Open();
+    }
+
     static void Add(ZipArchive zip, Entry entry)
     {
-        var e = zip.CreateEntry(entry.Path, entry.Deflate ? CompressionLevel.SmallestSize : CompressionLevel.NoCompression);
-        e.LastWriteTime = FixedTime;
-        using var output = e.Open();
+        using var output = OpenEntry(zip, entry.Path, entry.Deflate ? CompressionLevel.SmallestSize : CompressionLevel.NoCompression);
         output.Write(entry.Data);
     }
 }

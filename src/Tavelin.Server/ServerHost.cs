@@ -32,13 +32,6 @@ public static class ServerHost
         return StartAsync(options, cancellationToken);
     }
 
-    /// <summary>Runs until the process is asked to stop.</summary>
-    public static async Task RunAsync(ServerOptions options)
-    {
-        var app = await BuildAsync(options, CancellationToken.None);
-        await app.RunAsync();
-    }
-
     internal static async Task<WebApplication> BuildAsync(ServerOptions options, CancellationToken ct)
     {
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
@@ -90,10 +83,10 @@ public static class ServerHost
             var assets = options.AssetsDirectory ?? (repository is null ? null : Path.Combine(repository, "assets", "Packages"));
             var tool = options.ContentToolCommand.Count > 0 ? options.ContentToolCommand.ToList() : PackageProvider.DefaultToolCommand(repository);
             var sources = options.ContentSourcesRoot ?? repository;
-            var builder = options.ContentToolCommand.Count == 0 && sources is not null ? Tavelin.Packages.CharacterPackage.FromSources(sources) : null;
+            var characters = options.ContentToolCommand.Count == 0 && sources is not null ? Tavelin.Packages.CharacterPackage.FromSources(sources) : null;
             var cache = Path.Combine(dataDirectory, "packages");
             Directory.CreateDirectory(cache);
-            return new PackageProvider(assets, cache, tool, builder, options.ContentToolTimeout,
+            return new PackageProvider(assets, cache, tool, characters, options.ContentToolTimeout,
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tavelin.Server.Content"),
                 sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
         });

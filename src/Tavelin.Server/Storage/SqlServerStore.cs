@@ -74,7 +74,7 @@ internal abstract class SqlServerStore : IServerStore
 
     /// <summary>Runs work that sends one self-contained statement; by default in a write transaction like any other.</summary>
     protected virtual Task<T> SingleWriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct) =>
-        WriteAsync<T>((connection, transaction) => work(connection, transaction), ct);
+        WriteAsync(work, ct);
 
     private Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters) =>
         SingleWriteAsync(async (connection, transaction) =>

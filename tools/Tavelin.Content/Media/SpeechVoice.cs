@@ -14,20 +14,31 @@ public static class SpeechVoice
     {
         if (string.IsNullOrWhiteSpace(text))
             throw new ArgumentException("nothing to speak", nameof(text));
-        var work = Path.Combine(Path.GetTempPath(), $"tavelin-{Guid.NewGuid():N}");
-        var textFile = work + ".txt";
-        var wav = work + ".wav";
+        var wav = Path.Combine(Path.GetTempPath(), $"tavelin-{Guid.NewGuid():N}.wav");
         try
         {
-            // The text goes through a file so that no text can be taken for an option.
-            File.WriteAllText(textFile, text);
-            ExternalTool.Run("espeak-ng", ["-v", Voice, "-s", rate.ToString(), "-p", "60", "-f", textFile, "-w", wav]);
+            SpeakWave(text, wav, rate);
             OggEncoder.Encode(wav, oggPath, quality: -1, resample: 16000);
         }
         finally
         {
-            File.Delete(textFile);
             File.Delete(wav);
+        }
+    }
+
+    /// <summary>The WAV file espeak-ng writes for the text (16-bit mono, 22050 Hz).</summary>
+    public static void SpeakWave(string text, string wavPath, int rate = ChildRate)
+    {
+        var textFile = Path.Combine(Path.GetTempPath(), $"tavelin-{Guid.NewGuid():N}.txt");
+        try
+        {
+            // The text goes through a file so that no text can be taken for an option.
+            File.WriteAllText(textFile, text);
+            ExternalTool.Run("espeak-ng", ["-v", Voice, "-s", rate.ToString(), "-p", "60", "-f", textFile, "-w", wavPath]);
+        }
+        finally
+        {
+            File.Delete(textFile);
         }
     }
 

@@ -1,18 +1,13 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Tavelin.Packages;
 
 namespace Tavelin.Content.Packages;
 
 /// <summary>Writes a package file: a ZIP archive with "manifest.json" and one entry per asset.</summary>
 public static class PackageWriter
 {
-    // Entries carry a fixed time so that rebuilding unchanged content gives an identical file.
-    static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    /// <summary>
-    /// Writes to a temporary file beside the target and renames it into place only once complete, so a
-    /// reader (or a download in progress) never sees half a package.
-    /// </summary>
+    /// <summary>Writes like every package: in place only once complete, entries at a fixed time (<see cref="PackageZip"/>).</summary>
     public static void Write(string path, string packageName, IReadOnlyList<PackageAsset> assets)
     {
         var seen = new HashSet<string>();
@@ -25,39 +20,22 @@ public static class PackageWriter
             if (!seen.Add(asset.Kind + "\n" + asset.Name))
                 throw new ArgumentException($"asset {asset.Name} ({asset.Kind}) is listed twice");
         }
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
+        PackageZip.WriteAtomically(path, zip =>
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew))
-            using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+            var manifest = new PackageManifest
             {
-                var manifest = new PackageManifest
-                {
-                    Name = packageName,
-                    Assets = assets.Select(a => new PackageManifest.Item { Name = a.Name, Kind = a.Kind, Entry = a.Entry }).ToList(),
-                };
-                var manifestEntry = zip.CreateEntry(PackageReader.ManifestEntry, CompressionLevel.Optimal);
-                manifestEntry.LastWriteTime = FixedTime;
-                using (var writer = manifestEntry.Open())
-                    JsonSerializer.Serialize(writer, manifest, new JsonSerializerOptions { WriteIndented = true });
-                foreach (var asset in assets)
-                {
-                    // PNG, OGG and GIF are compressed already; deflating them again only costs time.
-                    var level = asset.Kind is AssetKind.Skeleton or AssetKind.Material ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
-                    var entry = zip.CreateEntry(asset.Entry, level);
-                    entry.LastWriteTime = FixedTime;
-                    using var output = entry.Open();
-                    output.Write(asset.Data);
-                }
+                Name = packageName,
+                Assets = assets.Select(a => new PackageManifest.Item { Name = a.Name, Kind = a.Kind, Entry = a.Entry }).ToList(),
+            };
+            using (var writer = PackageZip.OpenEntry(zip, PackageReader.ManifestEntry, CompressionLevel.Optimal))
+                JsonSerializer.Serialize(writer, manifest, new JsonSerializerOptions { WriteIndented = true });
+            foreach (var asset in assets)
+            {
+                // PNG, OGG and GIF are compressed already; deflating them again only costs time.
+                var level = asset.Kind is AssetKind.Skeleton or AssetKind.Material ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
+                using var output = PackageZip.OpenEntry(zip, asset.Entry, level);
+                output.Write(asset.Data);
             }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-                File.Delete(temporary);
-        }
+        });
     }
 }
