@@ -38,7 +38,12 @@ public class ProcessSignalTests
         Assert.Equal(1, store.GetInt("AgreeUserAndPrivacy"));
     }
 
-    private static bool ProcessExists(int pid) => Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+    // A zombie has ended; a process reaped between the two looks has too.
+    private static bool ProcessExists(int pid)
+    {
+        try { return !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
