@@ -42,9 +42,7 @@ public sealed class ValueRanges
 
     public ValueRanges(ILog log) => _log = log;
 
-    public static bool IsKnown(string name) => Ranges.ContainsKey(name);
-
-    public static bool InRange(string name, long value) =>
+    private static bool InRange(string name, long value) =>
         !Ranges.TryGetValue(name, out var r) || (value >= r.Min && value <= r.Max);
 
     /// <summary>The value when it lies in the range of its name, otherwise the fallback (logged once per name).</summary>

@@ -21,6 +21,18 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
 
     private static WebView? View(TestApp app) => app.Host.CurrentScene!.Find("webViewObjP")?.GetComponent<WebView>();
 
+    // A phone account with the password "panda2024", registered through the server's SMS stand-in.
+    private async Task Register(TestApp app, string phone)
+    {
+        var net = VelkNetWork.Instance(app.Host);
+        net.DoSendVerificationCode(phone);
+        Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
+        var code = await _server.SmsCode(phone);
+        string? registered = null;
+        net.DoRegister(phone, code, "panda2024", (ok, message) => registered = ok ? message : "failed: " + message);
+        Assert.True(app.StepUntilAnswered(() => registered != null));
+    }
+
     [Theory]
     [InlineData("http://api.example", "abc123", "http://api.example/index.php?g=Wap&m=UserCenter&a=index&login_token=abc123")]
     [InlineData("http://api.example/", "a+b/c=d&e f", "http://api.example/index.php?g=Wap&m=UserCenter&a=index&login_token=a%2Bb%2Fc%3Dd%26e%20f")]
@@ -32,13 +44,8 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
     {
         using var app = App(_server.AppSettings());
         var phone = "13700000001";
+        await Register(app, phone);
         var net = VelkNetWork.Instance(app.Host);
-        net.DoSendVerificationCode(phone);
-        Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
-        var code = await _server.SmsCode(phone);
-        string? registered = null;
-        net.DoRegister(phone, code, "panda2024", (ok, message) => registered = ok ? message : "failed: " + message);
-        Assert.True(app.StepUntilAnswered(() => registered != null));
         string? login = null;
         net.DoPhoneLogin(phone, "panda2024", app.Data.AllClientInfo.GetClientInfo(), (ok, message) => login = ok ? message : "failed: " + message);
         Assert.True(app.StepUntilAnswered(() => login != null));
@@ -97,12 +104,7 @@ public class AccountWebPagesTests : IClassFixture<LocalServer>
     {
         using var app = App(_server.AppSettings());
         var phone = "13600000001";
-        var net = VelkNetWork.Instance(app.Host);
-        net.DoSendVerificationCode(phone);
-        Assert.True(app.StepUntilAnswered(() => app.Headless.Log.Lines.Any(l => l.Contains("返回正确", StringComparison.Ordinal))));
-        string? registered = null;
-        net.DoRegister(phone, await _server.SmsCode(phone), "panda2024", (ok, message) => registered = ok ? message : "failed: " + message);
-        Assert.True(app.StepUntilAnswered(() => registered != null));
+        await Register(app, phone);
 
         app.Host.Settings.SetInt(Tavelin.App.shell.load.ScriptSceneLoad.AgreeKey, 1); // agreed on an earlier start
         app.Data.MyLoginToken = "";
