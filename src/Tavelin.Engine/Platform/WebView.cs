@@ -24,6 +24,7 @@ public sealed class WebView : Component
     private int _generation;
     private Node? _content;
     private Label? _title;
+    private Node? _closeButton;
     private Label? _message;
     private ScrollView? _scroll;
     private readonly List<string> _texts = new();
@@ -42,6 +43,12 @@ public sealed class WebView : Component
     public Color TextColor { get; set; } = new(50, 50, 60);
     /// <summary>Whether the page title is drawn along the top; screens with a title of their own turn it off.</summary>
     public bool ShowTitle { get; set; } = true;
+    /// <summary>Whether the page's own close button shows; a frame with a close button of its own hides it.</summary>
+    public bool ShowCloseButton
+    {
+        get => _closeButton?.Active ?? true;
+        set { if (_closeButton != null) _closeButton.Active = value; }
+    }
     /// <summary>How many of the page's own pictures are shown.</summary>
     public int Pictures { get; private set; }
     public const float MaxPictureHeight = 260;
@@ -206,8 +213,8 @@ public sealed class WebView : Component
         _title = title.AddComponent<Label>();
         _title.FontSize = 44; _title.Color = new Color(40, 40, 50); _title.Wrap = false; _title.Alignment = TextAlign.MiddleLeft;
 
-        var close = Child(Node, "ButtonClose", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(72, 72));
-        AddButton(close, "✕", new Color(230, 90, 90), Close);
+        _closeButton = Child(Node, "ButtonClose", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(72, 72));
+        AddButton(_closeButton, "✕", new Color(230, 90, 90), Close);
         var browser = Child(Node, "ButtonOpenInBrowser", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-104, 16), new Vector2(300, 72));
         AddButton(browser, OpenInBrowserText, new Color(80, 150, 230), () =>
         {

@@ -46,8 +46,7 @@ public sealed class VideoWebPop : Component
             {
                 var holder = webViewObjP.Add("WebView").Stretch();
                 _web = holder.AddComponent<WebView>();
-                // the frame has its own close button; one is enough
-                if (holder.Find("ButtonClose") is { } ownClose) ownClose.Active = false;
+                _web.ShowCloseButton = false; // the frame has its own close button; one is enough
                 StartRoutine(LoadAfterUploads());
             }
             Data.MyPlaySoundFromResources("Sounds/Normal/ReceiveAward");

@@ -37,8 +37,7 @@ public static class PagePanel
         if (view == null)
         {
             view = holder.AddComponent<WebView>();
-            // the panel's own close button is the one to use
-            if (holder.Find("ButtonClose") is { } inner) inner.Active = false;
+            view.ShowCloseButton = false; // the panel's own close button is the one to use
         }
         view.LoadUrl(url);
         return view;
