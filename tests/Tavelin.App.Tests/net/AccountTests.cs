@@ -58,14 +58,7 @@ public sealed class AccountTests : IClassFixture<RealServer>, IDisposable
     {
         // A proxy in front of the real server shows which requests went out.
         using var proxy = new FakeServer();
-        using var forward = new HttpClient();
-        proxy.Answer = path =>
-        {
-            var body = proxy.Requests.Last(r => r.Path == path).Body;
-            using var answer = forward.PostAsync(_server.BaseUrl + path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))
-                .GetAwaiter().GetResult();
-            return (200, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult(), TimeSpan.Zero);
-        };
+        proxy.ForwardTo(_server.BaseUrl);
         using var app = NetKit.NewApp(proxy.BaseUrl);
         _server.Clock.UtcNow = () => app.Headless.Clock.UtcNow;
         _server.RegisterAndLogin(app, "13900000021");

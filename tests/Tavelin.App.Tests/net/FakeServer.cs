@@ -13,6 +13,7 @@ public sealed class FakeServer : IDisposable
 {
     private readonly HttpListener _listener = null!;
     private readonly CancellationTokenSource _stop = new();
+    private readonly HttpClient _forward = new();
 
     public FakeServer()
     {
@@ -40,6 +41,18 @@ public sealed class FakeServer : IDisposable
     public bool TruncateBodies { get; set; }
 
     public void Reply(int code, string body) => Answer = _ => (code, body, TimeSpan.Zero);
+
+    /// <summary>
+    /// Passes every request on to a real server and its answer back, so a test sees what went out; the code
+    /// sent back may be changed per path, to lose an answer the server did give.
+    /// </summary>
+    public void ForwardTo(string baseUrl, Func<string, int>? codeFor = null) => Answer = path =>
+    {
+        var body = Requests.Last(r => r.Path == path).Body;
+        using var answer = _forward.PostAsync(baseUrl + path, new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"))
+            .GetAwaiter().GetResult();
+        return (codeFor?.Invoke(path) ?? 200, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult(), TimeSpan.Zero);
+    };
 
     public static int FreePort()
     {
@@ -94,5 +107,6 @@ public sealed class FakeServer : IDisposable
     {
         _stop.Cancel();
         try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+        _forward.Dispose();
     }
 }

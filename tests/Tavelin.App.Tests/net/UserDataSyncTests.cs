@@ -291,15 +291,7 @@ public sealed class UserDataSyncTests : IClassFixture<RealServer>, IDisposable
             string token;
             // A proxy in front of the server that delivers the score upload and loses its answer.
             using var proxy = new FakeServer();
-            using var forward = new HttpClient();
-            proxy.Answer = path =>
-            {
-                var body = proxy.Requests.Last(r => r.Path == path).Body;
-                using var answer = forward.PostAsync(_server.BaseUrl + path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"))
-                    .GetAwaiter().GetResult();
-                var text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-                return (path.EndsWith("putUserData", StringComparison.Ordinal) ? 504 : 200, text, TimeSpan.Zero);
-            };
+            proxy.ForwardTo(_server.BaseUrl, path => path.EndsWith("putUserData", StringComparison.Ordinal) ? 504 : 200);
             using (var first = NetKit.NewApp(proxy.BaseUrl, dataDirectory: data))
             {
                 _server.Clock.UtcNow = () => first.Headless.Clock.UtcNow;
